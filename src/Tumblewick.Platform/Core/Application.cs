@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Tumblewick.Platform.Core;
+
+/// <summary>Process-level services: quitting, links, the data folder, editor mode.</summary>
+public static class Application
+{
+    /// <summary>The folder that holds the store, the log and screenshots.</summary>
+    public static string PersistentDataPath { get; set; } = System.IO.Path.GetTempPath();
+
+    /// <summary>True with --editor: developer aids on, editor-only paths of the game run.</summary>
+    public static bool IsEditor { get; set; }
+
+    /// <summary>True when no window exists (tests, benchmarks, scripted rounds).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Opens an accepted link; replaced by tests and stand-ins so nothing is launched.</summary>
+    public static Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https link in the browser; anything else is refused with a log line.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warn($"refused to open \"{url}\": only http and https links are opened");
+            return false;
+        }
+
+        UrlOpener(uri);
+        return true;
+    }
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        UrlOpener = LaunchBrowser;
+    }
+
+    private static void LaunchBrowser(Uri uri)
+    {
+        try
+        {
+            // Started without a shell: the address is one argument and never interpreted.
+            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            info.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(info);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"cannot open {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+
+namespace Tumblewick.Platform.Core;
+
+/// <summary>
+/// Delayed and repeating calls and coroutines, on game (scaled) time. Due work runs once per frame,
+/// after Update; a wait never completes in the frame it was started.
+/// </summary>
+internal static class Scheduler
+{
+    private static readonly List<Entry> Calls = [];
+    private static readonly List<Coroutine> Routines = [];
+
+    private struct Entry
+    {
+        public Behaviour Owner;
+        public Action Action;
+        public double Due;
+        public float Interval;
+        public int StartedFrame;
+        public bool Cancelled;
+    }
+
+    public static void Add(Behaviour owner, Action action, float delay, float interval)
+    {
+        Calls.Add(new Entry
+        {
+            Owner = owner,
+            Action = action,
+            Due = Time.GameTime + Math.Max(0f, float.IsFinite(delay) ? delay : 0f),
+            Interval = interval,
+            StartedFrame = Time.FrameCount,
+        });
+    }
+
+    public static void Cancel(Behaviour owner, Action? action)
+    {
+        for (int i = 0; i < Calls.Count; i++)
+        {
+            Entry e = Calls[i];
+            if (e.Owner == owner && (action is null || e.Action == action))
+            {
+                e.Cancelled = true;
+                Calls[i] = e;
+            }
+        }
+    }
+
+    public static bool IsPending(Behaviour owner, Action action)
+    {
+        foreach (Entry e in Calls)
+        {
+            if (!e.Cancelled && e.Owner == owner && e.Action == action)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
+    {
+        var coroutine = new Coroutine(owner, routine);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            coroutine.Stop();
+            return coroutine;
+        }
+
+        if (coroutine.Step())
+        {
+            Routines.Add(coroutine);
+        }
+
+        return coroutine;
+    }
+
+    public static void StopCoroutines(Behaviour owner)
+    {
+        foreach (Coroutine c in Routines)
+        {
+            if (c.Owner == owner)
+            {
+                c.Stop();
+            }
+        }
+    }
+
+    public static void StopCoroutinesOnDeactivate(Behaviour owner)
+    {
+        if (!owner.GameObject.ActiveInHierarchy)
+        {
+            StopCoroutines(owner);
+        }
+    }
+
+    /// <summary>Drops everything a destroyed behaviour had pending.</summary>
+    public static void Forget(Behaviour owner)
+    {
+        Cancel(owner, null);
+        StopCoroutines(owner);
+    }
+
+    /// <summary>Runs every call and routine that is due; called once per frame by the loop.</summary>
+    public static void RunDue()
+    {
+        double now = Time.GameTime;
+        int frame = Time.FrameCount;
+        int count = Calls.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Entry e = Calls[i];
+            if (e.Cancelled || e.Due > now || e.StartedFrame >= frame)
+            {
+                continue;
+            }
+
+            if (e.Owner.IsDestroyed)
+            {
+                e.Cancelled = true;
+                Calls[i] = e;
+                continue;
+            }
+
+            if (e.Interval > 0f)
+            {
+                e.Due += e.Interval;
+                if (e.Due <= now)
+                {
+                    e.Due = now + e.Interval;
+                }
+            }
+            else
+            {
+                e.Cancelled = true;
+            }
+
+            Calls[i] = e;
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                e.Owner.ReportException("invoked call", ex);
+            }
+        }
+
+        Calls.RemoveAll(static e => e.Cancelled);
+
+        count = Routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Coroutine c = Routines[i];
+            if (c.IsDone || c.Owner.IsDestroyed)
+            {
+                c.Stop();
+                continue;
+            }
+
+            if (c.ResumeAt <= now && c.StartedFrame < frame)
+            {
+                c.Step();
+            }
+        }
+
+        Routines.RemoveAll(static c => c.IsDone);
+    }
+
+    public static void Reset()
+    {
+        Calls.Clear();
+        Routines.Clear();
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Tumblewick;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        Usage: Tumblewick [options]
+          --data-dir DIR        where the saved game, the log and screenshots live
+                                (default: $XDG_DATA_HOME/Tumblewick or ~/.local/share/Tumblewick)
+          --scene NAME          open this scene instead of "Privacy" (for example Primitives, Sample)
+          --seed N              seed the random source, for repeatable rounds
+          --editor              developer mode: Z saves screenshots, R resets the primitives' gallery,
+                                the "+5 stars" button shows
+          --headless-rounds N   play N scripted rounds without a window and print a summary
+          --headless-frames N   run the scene for N frames without a window and print what it holds
+          --help                show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Editor { get; private set; }
+
+    public int? HeadlessRounds { get; private set; }
+
+    public int? HeadlessFrames { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; <paramref name="error"/> names the offending argument when it fails.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--editor":
+                    options.Editor = true;
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value(args, ref i, out error);
+                    break;
+                case "--scene":
+                    options.Scene = Value(args, ref i, out error);
+                    break;
+                case "--seed":
+                    options.Seed = Number(args, ref i, int.MinValue, out error);
+                    break;
+                case "--headless-rounds":
+                    options.HeadlessRounds = Number(args, ref i, 1, out error);
+                    break;
+                case "--headless-frames":
+                    options.HeadlessFrames = Number(args, ref i, 1, out error);
+                    break;
+                default:
+                    error = $"unknown option \"{arg}\"";
+                    break;
+            }
+
+            if (error is not null)
+            {
+                return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static string? Value(IReadOnlyList<string> args, ref int i, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{args[i]} needs a value";
+            return null;
+        }
+
+        error = null;
+        return args[++i];
+    }
+
+    private static int? Number(IReadOnlyList<string> args, ref int i, int min, out string? error)
+    {
+        string name = args[i];
+        string? text = Value(args, ref i, out error);
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
+        {
+            error = min > int.MinValue ? $"{name} needs a whole number of at least {min}, got \"{text}\"" : $"{name} needs a whole number, got \"{text}\"";
+            return null;
+        }
+
+        return value;
+    }
+}
