@@ -1,0 +1,68 @@
+namespace Tumblewick.Platform.Storage;
+
+/// <summary>
+/// Where the player's data lives: <c>--data-dir DIR</c> when given, else
+/// <c>$XDG_DATA_HOME/Tumblewick</c>, else <c>~/.local/share/Tumblewick</c>.
+/// </summary>
+public static class DataFolder
+{
+    public const string AppName = "Tumblewick";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>The full path of the data folder; does not create it.</summary>
+    /// <exception cref="InvalidOperationException">No option was given and no home folder can be found.</exception>
+    public static string Resolve(string? dataDirOption) =>
+        Resolve(dataDirOption, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The same rule with the environment passed in, so it can be checked without touching the process.</summary>
+    internal static string Resolve(string? dataDirOption, string? xdgDataHome, string? home)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDirOption))
+        {
+            return Path.GetFullPath(dataDirOption);
+        }
+
+        // The XDG rules say a relative value is invalid and must be ignored.
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+        {
+            return Path.GetFullPath(Path.Combine(xdgDataHome, AppName));
+        }
+
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            throw new InvalidOperationException(
+                "cannot find a home folder for the player's data; pass --data-dir DIR or set XDG_DATA_HOME");
+        }
+
+        return Path.GetFullPath(Path.Combine(home, ".local", "share", AppName));
+    }
+
+    /// <summary>
+    /// Creates <paramref name="path"/> (and its parents) readable by the owner only, when missing.
+    /// An existing folder keeps its mode. Returns the full path.
+    /// </summary>
+    /// <exception cref="IOException">The folder cannot be created; the message names it.</exception>
+    public static string Ensure(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(full);
+            }
+            else
+            {
+                Directory.CreateDirectory(full, OwnerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create data folder {full}: {e.Message}", e);
+        }
+
+        return full;
+    }
+}
