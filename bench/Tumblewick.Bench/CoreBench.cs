@@ -34,6 +34,7 @@ public sealed class CoreBench : IBenchGroup
         BenchMath.Report("core.frame_1000_behaviours_ms", BenchMath.Median(samples));
         BenchMath.Report("core.alloc_bytes_per_frame", allocated / 2000.0);
         Engine.Reset();
+        SceneLoadBench.Report();
     }
 
     private sealed class EmptyUpdate : Behaviour

@@ -25,6 +25,12 @@ public static partial class Engine
 
     internal static int ConstructionDepth { get; private set; }
 
+    /// <summary>
+    /// Raised every frame right after input is current and scripted clicks are delivered, before the start pass:
+    /// the UI's pointer dispatch. Not cleared by <see cref="Reset"/>.
+    /// </summary>
+    public static event Action? InputDispatch;
+
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int LastFixedSteps { get; private set; }
 
@@ -34,6 +40,7 @@ public static partial class Engine
         InputState.BeginFrame();
         Time.BeginFrame(realDelta);
         InputState.DeliverClicks();
+        InputDispatch?.Invoke();
 
         RunStartPass();
         RunFixedSteps();

@@ -25,8 +25,17 @@ public static class InputState
     private static bool s_pendingHeld;
     private static float s_pendingWheel;
 
-    /// <summary>When set (a modal alert or an interstitial is up), the game sees no keys or pointer presses.</summary>
-    public static bool Blocked { get; set; }
+    private static bool s_blocked;
+
+    /// <summary>When set (a modal alert or an interstitial is up), the game sees no keys, presses or clicks.</summary>
+    public static bool Blocked
+    {
+        get => s_blocked || BlockedAtFrameStart;
+        set => s_blocked = value;
+    }
+
+    // A modal closed by a key during a frame keeps that frame blocked, so the key does not also reach the game.
+    private static bool BlockedAtFrameStart { get; set; }
 
     internal static Vector2 PointerPosition { get; private set; }
 
@@ -88,6 +97,7 @@ public static class InputState
 
     internal static void BeginFrame()
     {
+        BlockedAtFrameStart = s_blocked;
         for (int i = 0; i < KeyCount; i++)
         {
             Down[i] = PendingDown[i];
@@ -115,6 +125,12 @@ public static class InputState
     {
         foreach (GameObject target in Clicks)
         {
+            if (Blocked)
+            {
+                Log.Warn($"click on {target.Path} ignored: a dialog covers the game");
+                continue;
+            }
+
             if (!target.IsLive() || !target.ActiveInHierarchy)
             {
                 Log.Warn($"click on {target.Path} ignored: the object is hidden or gone");
@@ -152,6 +168,7 @@ public static class InputState
         PointerHeld = PointerPressed = PointerReleased = false;
         s_pendingWheel = 0f;
         Wheel = 0f;
-        Blocked = false;
+        s_blocked = false;
+        BlockedAtFrameStart = false;
     }
 }

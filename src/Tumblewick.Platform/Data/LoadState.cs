@@ -1,0 +1,8 @@
+namespace Tumblewick.Platform.Data;
+
+internal enum LoadState
+{
+    NotLoaded,
+    Loading,
+    Loaded,
+}

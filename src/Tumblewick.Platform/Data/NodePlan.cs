@@ -1,0 +1,99 @@
+using System.Numerics;
+using Tumblewick.Platform.Core;
+
+namespace Tumblewick.Platform.Data;
+
+/// <summary>
+/// One object of a loaded file, with any nested template already merged in: what to create, in build
+/// order. Filled while its file compiles and never changed afterwards, so copies share it freely.
+/// </summary>
+internal sealed class NodePlan(SceneFileTemplate file, string path, string name)
+{
+    /// <summary>The file the object is written in, and its path there, for error messages.</summary>
+    public SceneFileTemplate File { get; } = file;
+
+    public string Path { get; } = path;
+
+    public string Name { get; } = name;
+
+    public string Tag { get; set; } = string.Empty;
+
+    public bool Active { get; set; } = true;
+
+    public bool Persistent { get; set; }
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>The files whose relative references ("@path") start at this object: it is their top-level object.</summary>
+    public SceneFileTemplate[] Scopes { get; set; } = [];
+
+    public List<ComponentPlan> Components { get; set; } = [];
+
+    /// <summary>The types of the components the object will carry, in the order they are added (required ones first).</summary>
+    public List<Type> ComponentTypes { get; set; } = [];
+
+    public List<NodePlan> Children { get; set; } = [];
+
+    public NodePlan? FindChild(string childName)
+    {
+        foreach (NodePlan child in Children)
+        {
+            if (child.Name == childName)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The component types that adding <paramref name="components"/> in order yields: a listed type already added
+    /// as another's requirement is configured rather than added again.
+    /// </summary>
+    public static List<Type> Simulate(List<ComponentPlan> components)
+    {
+        var present = new List<Type>();
+        var claimed = new List<bool>();
+        foreach (ComponentPlan plan in components)
+        {
+            int existing = -1;
+            for (int i = 0; i < present.Count; i++)
+            {
+                if (present[i] == plan.Type && !claimed[i])
+                {
+                    existing = i;
+                    break;
+                }
+            }
+
+            if (existing < 0)
+            {
+                Add(plan.Type);
+                existing = present.Count - 1;
+            }
+
+            claimed[existing] = true;
+        }
+
+        return present;
+
+        void Add(Type type)
+        {
+            foreach (Type required in RequireComponentAttribute.RequiredBy(type))
+            {
+                if (!present.Exists(required.IsAssignableFrom))
+                {
+                    Add(required);
+                }
+            }
+
+            present.Add(type);
+            claimed.Add(false);
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using Tumblewick.Platform.Core;
+
+namespace Tumblewick.Platform.Data;
+
+/// <summary>
+/// Scene and template files by resource path: "Levels/Level0" is <c>Levels/Level0.json</c> under
+/// <see cref="Root"/>. A file is read and checked once, then kept; loading it again returns the same
+/// template. Main thread only; no file is read except by these calls (never from the frame loop itself).
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, SceneFileTemplate> Cache = new(StringComparer.Ordinal);
+    private static readonly List<SceneFileTemplate> Loading = [];
+    private static readonly List<SceneFileTemplate> Deferred = [];
+    private static readonly List<SceneFileTemplate> LoadedThisCall = [];
+    private static int s_depth;
+    private static string? s_root;
+
+    /// <summary>The game's own resources: the <c>Resources</c> folder copied beside the executable.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The folder resource paths start from; setting it forgets every loaded file.</summary>
+    public static string Root
+    {
+        get => s_root ?? DefaultRoot;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            s_root = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>The template at <paramref name="path"/>; throws <see cref="SceneLoadException"/> when it is missing or broken.</summary>
+    public static Template Load(string path) => LoadFile(path);
+
+    /// <summary>The template at <paramref name="path"/>, or null when there is no such file. A broken file still throws.</summary>
+    public static Template? TryLoad(string path) => Exists(path) ? LoadFile(path) : null;
+
+    /// <summary>True when <paramref name="path"/> is a well-formed resource path and its file exists.</summary>
+    public static bool Exists(string path) => Normalize(path, out string key) is null && File.Exists(FullPath(key));
+
+    /// <summary>The resource paths of the files in <paramref name="folder"/> ("" for all), sorted; empty when the folder is missing.</summary>
+    public static IReadOnlyList<string> List(string folder, bool recursive = false)
+    {
+        string directory = Root;
+        if (folder.Length > 0)
+        {
+            string? problem = Normalize(folder, out string key);
+            if (problem is not null)
+            {
+                throw new ArgumentException($"\"{folder}\": {problem}", nameof(folder));
+            }
+
+            directory = Path.Combine(Root, key);
+        }
+
+        if (!Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        var names = Directory.EnumerateFiles(directory, "*.json", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
+            .Select(f => Path.GetRelativePath(Root, f)[..^".json".Length].Replace(Path.DirectorySeparatorChar, '/'))
+            .ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>Forgets every loaded file, so the next load reads it again; templates already handed out stay usable.</summary>
+    public static void ClearCache()
+    {
+        if (s_depth > 0)
+        {
+            throw new InvalidOperationException("the resource cache cannot be cleared while a file loads");
+        }
+
+        Cache.Clear();
+    }
+
+    /// <summary>The file a resource path names.</summary>
+    public static string FullPath(string path)
+    {
+        string? problem = Normalize(path, out string key);
+        return problem is null ? Path.Combine(Root, key + ".json") : throw new ArgumentException($"\"{path}\": {problem}", nameof(path));
+    }
+
+    /// <summary>Loads the file (and every template it refers to) or throws; on failure nothing of this call stays cached.</summary>
+    internal static SceneFileTemplate LoadFile(string path)
+    {
+        string? problem = Normalize(path, out string key);
+        if (problem is not null)
+        {
+            throw new SceneLoadException(path, null, null, null, problem);
+        }
+
+        if (Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State == LoadState.Loaded)
+        {
+            return cached;
+        }
+
+        if (!File.Exists(FullPath(key)))
+        {
+            throw new SceneLoadException(key + ".json", null, null, null, $"file not found ({FullPath(key)})");
+        }
+
+        SceneFileTemplate file = GetOrAdd(key);
+        LoadOutermost(file);
+        return file;
+    }
+
+    /// <summary>Loads a template handed out earlier whose cache entry was dropped (a failed load, a cleared cache).</summary>
+    internal static void EnsureLoaded(SceneFileTemplate file)
+    {
+        if (file.State == LoadState.Loaded)
+        {
+            return;
+        }
+
+        if (file.State == LoadState.Loading)
+        {
+            throw new SceneLoadException(file.FileName, null, null, null, "is used while it is still loading");
+        }
+
+        Cache.TryAdd(file.ResourceName, file);
+        LoadOutermost(file);
+    }
+
+    /// <summary>A template nested with "template": loaded now, since its objects are merged into the including file.</summary>
+    internal static SceneFileTemplate Include(string path, ErrorSite site)
+    {
+        string? problem = Normalize(path, out string key);
+        if (problem is not null)
+        {
+            throw site.Error($"template \"{path}\": {problem}");
+        }
+
+        if (Cache.TryGetValue(key, out SceneFileTemplate? cached))
+        {
+            if (cached.State == LoadState.Loaded)
+            {
+                return cached;
+            }
+
+            if (cached.State == LoadState.Loading)
+            {
+                int start = Loading.IndexOf(cached);
+                string chain = string.Join(" -> ", Loading.Skip(Math.Max(start, 0)).Select(f => f.ResourceName).Append(key));
+                throw site.Error($"template cycle: {chain}");
+            }
+        }
+
+        if (!File.Exists(FullPath(key)))
+        {
+            throw site.Error($"template \"{key}\" not found ({FullPath(key)})");
+        }
+
+        SceneFileTemplate file = GetOrAdd(key);
+        Parse(file);
+        return file;
+    }
+
+    /// <summary>
+    /// A template named by a field ("template:Music"): it must exist now and is loaded before the outermost load
+    /// returns, but not in the middle of the referring file, so templates may refer to each other.
+    /// </summary>
+    internal static SceneFileTemplate Reference(string path, ErrorSite site)
+    {
+        string? problem = Normalize(path, out string key);
+        if (problem is not null)
+        {
+            throw site.Error($"template \"{path}\": {problem}");
+        }
+
+        if (Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State != LoadState.NotLoaded)
+        {
+            return cached;
+        }
+
+        if (!File.Exists(FullPath(key)))
+        {
+            throw site.Error($"template \"{key}\" not found ({FullPath(key)})");
+        }
+
+        SceneFileTemplate file = GetOrAdd(key);
+        if (!Deferred.Contains(file))
+        {
+            Deferred.Add(file);
+        }
+
+        return file;
+    }
+
+    private static SceneFileTemplate GetOrAdd(string key)
+    {
+        if (!Cache.TryGetValue(key, out SceneFileTemplate? file))
+        {
+            file = new SceneFileTemplate(key);
+            Cache[key] = file;
+        }
+
+        return file;
+    }
+
+    private static void LoadOutermost(SceneFileTemplate file)
+    {
+        bool outermost = s_depth == 0;
+        s_depth++;
+        try
+        {
+            Parse(file);
+            if (outermost)
+            {
+                while (Deferred.Count > 0)
+                {
+                    SceneFileTemplate next = Deferred[^1];
+                    Deferred.RemoveAt(Deferred.Count - 1);
+                    if (next.State == LoadState.NotLoaded)
+                    {
+                        Parse(next);
+                    }
+                }
+            }
+        }
+        catch
+        {
+            if (outermost)
+            {
+                // A file is only good when everything it refers to is; drop the lot so the next load retries.
+                foreach (SceneFileTemplate f in LoadedThisCall.Concat(Deferred))
+                {
+                    Forget(f);
+                }
+            }
+
+            throw;
+        }
+        finally
+        {
+            s_depth--;
+            if (outermost)
+            {
+                LoadedThisCall.Clear();
+                Deferred.Clear();
+            }
+        }
+    }
+
+    private static void Parse(SceneFileTemplate file)
+    {
+        if (file.State == LoadState.Loaded)
+        {
+            return;
+        }
+
+        file.State = LoadState.Loading;
+        Loading.Add(file);
+        try
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(FullPath(file.ResourceName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneLoadException(file.FileName, null, null, null, $"cannot read the file: {e.Message}", e);
+            }
+
+            SceneFileCompiler.Compile(file, bytes);
+            file.State = LoadState.Loaded;
+            LoadedThisCall.Add(file);
+        }
+        catch (Exception e)
+        {
+            Forget(file);
+            if (e is SceneLoadException)
+            {
+                throw;
+            }
+
+            throw new SceneLoadException(file.FileName, null, null, null, $"cannot load: {e.GetType().Name}: {e.Message}", e);
+        }
+        finally
+        {
+            Loading.Remove(file);
+        }
+    }
+
+    private static void Forget(SceneFileTemplate file)
+    {
+        file.Clear();
+        if (Cache.TryGetValue(file.ResourceName, out SceneFileTemplate? cached) && cached == file)
+        {
+            Cache.Remove(file.ResourceName);
+        }
+    }
+
+    /// <summary>Null when <paramref name="path"/> is a clean relative path ("Folder/Name", ".json" optional); else what is wrong.</summary>
+    private static string? Normalize(string? path, out string key)
+    {
+        key = string.Empty;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "empty resource path";
+        }
+
+        string p = path.EndsWith(".json", StringComparison.Ordinal) ? path[..^".json".Length] : path;
+        if (p.Contains('\\', StringComparison.Ordinal) || p.StartsWith('/') || Path.IsPathRooted(p))
+        {
+            return "not a resource path (write \"Folder/Name\", relative to the resources folder, with '/')";
+        }
+
+        foreach (string segment in p.Split('/'))
+        {
+            if (segment.Length == 0 || segment is "." or ".." || segment.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            {
+                return "not a resource path (empty, relative or invalid path segment)";
+            }
+        }
+
+        key = p;
+        return null;
+    }
+}
