@@ -1,5 +1,6 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Storage;
 
 namespace Tumblewick;
 
@@ -28,6 +29,19 @@ internal static class Program
         }
 
         Application.IsEditor = options.Editor;
+        string dataPath;
+        try
+        {
+            dataPath = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+
+        Application.PersistentDataPath = dataPath;
+        Log.OpenFile(Path.Combine(dataPath, "player.log"));
         SampleScene.Register();
         string scene = options.Scene ?? SampleScene.Name;
         if (!SceneManager.CanLoad(scene))

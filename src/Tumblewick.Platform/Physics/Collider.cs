@@ -1,10 +1,146 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Physics;
 
-/// <summary>A collision shape on an object; part of the body of the nearest Rigidbody above it, static without one.</summary>
+/// <summary>
+/// A collision shape on an object. It belongs to the body of the nearest <see cref="Rigidbody"/> on its object or
+/// above it; with none it is static (a static collider moved by code pushes bodies like a kinematic one). Size
+/// changes take effect at the next physics step. A degenerate size gives no shape and one warning.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports entries and never pushes.</summary>
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private bool _enabled = true;
+
+    /// <summary>A trigger reports entries through OnTriggerEnter and never pushes.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                MarkShapeDirty();
+            }
+        }
+    }
+
+    /// <summary>A disabled collider takes no part in physics.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (value && Awoken && !IsDestroyed && GameObject.ActiveInHierarchy)
+            {
+                Register();
+            }
+            else if (!value)
+            {
+                Unregister();
+            }
+        }
+    }
+
+    /// <summary>The body this collider moves with: the nearest Rigidbody on its object or above; null when static.</summary>
+    public Rigidbody? AttachedRigidbody => World is not null ? Owner : Rigidbody.FindFor(Transform);
+
+    internal PhysicsWorld? World { get; private set; }
+
+    /// <summary>Unique within the process; orders collider pairs.</summary>
+    internal int Id { get; set; }
+
+    /// <summary>The Jitter body carrying this collider's solid shapes (or, for a trigger, the body it follows).</summary>
+    internal PhysicsBody? Body { get; set; }
+
+    internal Rigidbody? Owner { get; set; }
+
+    /// <summary>Whether the shapes were built as a trigger (kept out of the Jitter world).</summary>
+    internal bool BuiltAsTrigger { get; set; }
+
+    /// <summary>The Jitter shapes made from this collider; for a trigger they are not attached to any body.</summary>
+    internal List<RigidBodyShape> Shapes { get; } = [];
+
+    internal bool ShapeDirty { get; set; } = true;
+
+    internal long SeenVersion { get; set; } = -1;
+
+    /// <summary>Collider space to body space as it was when the shapes were built.</summary>
+    internal Matrix4x4 BuiltToFrame { get; set; }
+
+    internal string? LastWarning { get; set; }
+
+    /// <summary>Pose and bounds of a static trigger (no body): refreshed when its transform moves.</summary>
+    internal JVector TriggerPosition { get; set; }
+
+    internal JQuaternion TriggerOrientation { get; set; } = JQuaternion.Identity;
+
+    internal JBoundingBox TriggerBox { get; set; }
+
+    /// <summary>True when the source data changed in a way only the collider can see (a mesh edited in place).</summary>
+    internal virtual bool ContentChanged => false;
+
+    internal override void ActiveChanged(bool active)
+    {
+        if (active && _enabled && !IsDestroyed)
+        {
+            Register();
+        }
+        else
+        {
+            Unregister();
+        }
+    }
+
+    internal override void RunDestroy() => Unregister();
+
+    /// <summary>Appends this collider's shapes in body space; returns a warning when the settings cannot make one.</summary>
+    internal abstract string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
+
+    /// <summary>Asks for the shapes to be rebuilt at the next physics step.</summary>
+    protected void MarkShapeDirty()
+    {
+        ShapeDirty = true;
+        World?.MarkStructureDirty();
+    }
+
+    internal void Detached() => World = null;
+
+    private void Register()
+    {
+        if (World is not null || IsDestroyed)
+        {
+            return;
+        }
+
+        World = GameObject.Scene.GetModule<PhysicsWorld>();
+        World.Add(this);
+    }
+
+    private void Unregister()
+    {
+        PhysicsWorld? world = World;
+        if (world is null)
+        {
+            return;
+        }
+
+        world.Remove(this);
+        World = null;
+    }
+
+    /// <summary>A readable number for warnings.</summary>
+    private protected static string Show(float value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private protected static string Show(Vector3 v) => $"({Show(v.X)}, {Show(v.Y)}, {Show(v.Z)})";
 }

@@ -20,9 +20,15 @@ public sealed class Collision
 
     public Transform Transform => Collider.Transform;
 
-    /// <summary>Velocity of the other body relative to this one at first contact.</summary>
+    /// <summary>The other collider's body; null when it is static.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>
+    /// Velocity of the other collider relative to this one at the first contact point, taken when the contact
+    /// began (before the step resolved it); its length is the impact speed.
+    /// </summary>
     public Vector3 RelativeVelocity { get; }
 
-    /// <summary>Contact points in world space.</summary>
+    /// <summary>Contact points in world space at first contact.</summary>
     public IReadOnlyList<Vector3> Contacts { get; }
 }

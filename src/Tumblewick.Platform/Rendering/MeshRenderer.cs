@@ -2,8 +2,72 @@ using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Rendering;
 
-/// <summary>Draws its object's <see cref="MeshFilter"/> mesh with <see cref="SharedMaterial"/>.</summary>
+/// <summary>
+/// Draws its object's <see cref="MeshFilter"/> mesh with <see cref="SharedMaterial"/> while the object is active.
+/// Sub-mesh i uses <see cref="SharedMaterials"/>[i] when that array has an entry for it.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    private static readonly List<MeshRenderer> Registry = [];
+    private int _registryIndex = -1;
+    private MeshFilter? _filter;
+
+    /// <summary>When false the object is not drawn (it still exists and collides).</summary>
+    public bool Enabled { get; set; } = true;
+
     public Material? SharedMaterial { get; set; }
+
+    /// <summary>One material per sub-mesh; empty means <see cref="SharedMaterial"/> for all.</summary>
+    public Material[] SharedMaterials { get; set; } = [];
+
+    /// <summary>Whether the object darkens what lies behind it from the light.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
+    internal static List<MeshRenderer> All => Registry;
+
+    /// <summary>The filter on the same object, looked up once.</summary>
+    internal MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed)
+            {
+                _filter = GameObject.GetComponent<MeshFilter>();
+            }
+
+            return _filter;
+        }
+    }
+
+    /// <summary>The material for sub-mesh <paramref name="subMesh"/>.</summary>
+    public Material? MaterialFor(int subMesh)
+    {
+        Material[] list = SharedMaterials;
+        return subMesh < list.Length && list[subMesh] is not null ? list[subMesh] : SharedMaterial;
+    }
+
+    internal override void RunAwake()
+    {
+        if (_registryIndex < 0)
+        {
+            _registryIndex = Registry.Count;
+            Registry.Add(this);
+        }
+    }
+
+    internal override void RunDestroy()
+    {
+        int i = _registryIndex;
+        if (i < 0 || i >= Registry.Count || Registry[i] != this)
+        {
+            return;
+        }
+
+        int last = Registry.Count - 1;
+        Registry[i] = Registry[last];
+        Registry[i]._registryIndex = i;
+        Registry.RemoveAt(last);
+        _registryIndex = -1;
+    }
 }

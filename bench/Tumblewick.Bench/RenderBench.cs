@@ -1,0 +1,326 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.UI;
+using static Raylib_cs.Raylib;
+using Color = Tumblewick.Platform.Core.Color;
+using Mesh = Tumblewick.Platform.Rendering.Mesh;
+using Image = Tumblewick.Platform.UI.Image;
+using Material = Tumblewick.Platform.Rendering.Material;
+using RlImage = Raylib_cs.Image;
+using RlMaterial = Raylib_cs.Material;
+using Shader = Tumblewick.Platform.Rendering.Shader;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Tumblewick.Bench;
+
+/// <summary>
+/// Frame time of our renderer (50 meshes, 20,000 triangles, shadows on and off, a UI panel) in a 1280×720 window
+/// with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
+/// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
+/// Needs a display (run under xvfb-run).
+/// </summary>
+public sealed class RenderBench : IBenchGroup
+{
+    private const int Objects = 50;
+    private const int Warmup = 60;
+    private const int Rounds = 4;
+    private const int FramesPerRound = 100;
+
+    public string Name => "render";
+
+    public void Run()
+    {
+        if (!WindowHost.TryOpen(new WindowOptions { VSync = false, Audio = false, Title = "Tumblewick bench" }, out WindowHost? host, out string? error))
+        {
+            Console.Error.WriteLine($"render: skipped: {error}");
+            return;
+        }
+
+        using (host)
+        {
+            Engine.Reset();
+            SceneManager.Register("RenderBench", BuildScene);
+            SceneManager.LoadSceneNow("RenderBench");
+            Light light = SceneManager.FindObjectOfType<Light>()!;
+            using var baseline = new PlainRaylibLoop();
+
+            var ours = new List<double>();
+            var oursShadows = new List<double>();
+            var plain = new List<double>();
+            for (int i = 0; i < Warmup; i++)
+            {
+                host!.Step();
+                baseline.Frame();
+            }
+
+            // Interleave the loops so drift in the machine's speed hits them alike.
+            for (int round = 0; round < Rounds; round++)
+            {
+                light.Shadows = false;
+                Measure(ours, host!.Step);
+                light.Shadows = true;
+                Measure(oursShadows, host.Step);
+                Measure(plain, baseline.Frame);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                host!.Step();
+            }
+
+            double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
+            double growth = MemoryGrowthOver200Loads(host!);
+
+            BenchMath.Report("render.frame_median_ms", BenchMath.Median(oursShadows));
+            BenchMath.Report("render.frame_p99_ms", BenchMath.Percentile(oursShadows, 0.99));
+            BenchMath.Report("render.frame_median_ms_shadows", BenchMath.Median(oursShadows));
+            BenchMath.Report("render.frame_p99_ms_shadows", BenchMath.Percentile(oursShadows, 0.99));
+            BenchMath.Report("render.frame_median_ms_no_shadows", BenchMath.Median(ours));
+            BenchMath.Report("render.frame_p99_ms_no_shadows", BenchMath.Percentile(ours, 0.99));
+            BenchMath.Report("render.raylib_frame_median_ms", BenchMath.Median(plain));
+            BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
+            BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
+            BenchMath.Report("render.memory_growth_mb_200_loads", growth);
+            Engine.Reset();
+        }
+    }
+
+    private static void Measure(List<double> into, Action frame)
+    {
+        for (int i = 0; i < FramesPerRound; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            into.Add(BenchMath.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+    }
+
+    /// <summary>Megabytes the process grew by over 200 loads of the scene, after settling in with 10.</summary>
+    private static double MemoryGrowthOver200Loads(WindowHost host)
+    {
+        void LoadAndDraw()
+        {
+            SceneManager.LoadSceneNow("RenderBench");
+            host.Step();
+            host.Step();
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            LoadAndDraw();
+        }
+
+        long start = Settle();
+        for (int i = 0; i < 200; i++)
+        {
+            LoadAndDraw();
+        }
+
+        return (Settle() - start) / (1024.0 * 1024.0);
+
+        static long Settle()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using Process self = Process.GetCurrentProcess();
+            return self.WorkingSet64;
+        }
+    }
+
+    /// <summary>50 spheres of 400 triangles on a floor, a light, a camera, and a UI panel with text and buttons.</summary>
+    private static void BuildScene(Scene scene)
+    {
+        Shader diffuse = Shader.Find("Diffuse")!;
+        foreach ((Mesh mesh, Matrix4x4 world, Color color) in Layout())
+        {
+            var obj = new GameObject(mesh.Name);
+            obj.Transform.Position = world.Translation;
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(diffuse) { Color = color };
+        }
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = EulerMath.FromEuler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var cam = new GameObject("Camera");
+        cam.Transform.SetPositionAndRotation(new Vector3(0, 9, -16), EulerMath.FromEuler(28f, 0f, 0f));
+        cam.AddComponent<Camera>();
+
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280, 720);
+        RectTransform panel = Element("Panel", canvasObject, new Vector2(24, -24), new Vector2(420, 260));
+        Image image = panel.GameObject.AddComponent<Image>();
+        image.Sprite = Sprites.Panel;
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
+        RectTransform title = Element("Title", panel.GameObject, new Vector2(20, -16), new Vector2(380, 40));
+        Text text = title.GameObject.AddComponent<Text>();
+        text.Value = PanelTitle;
+        text.FontSize = 28;
+        for (int i = 0; i < 2; i++)
+        {
+            RectTransform b = Element($"Button{i}", panel.GameObject, new Vector2(20 + (i * 200), -180), new Vector2(180, 56));
+            Image bi = b.GameObject.AddComponent<Image>();
+            bi.Sprite = Sprites.Button;
+            bi.Type = ImageType.Sliced;
+            bi.Color = new Color(0.15f, 0.55f, 0.95f);
+            b.GameObject.AddComponent<Button>();
+            RectTransform l = Element("Label", b.GameObject, Vector2.Zero, Vector2.Zero);
+            l.Stretch();
+            Text lt = l.GameObject.AddComponent<Text>();
+            lt.Value = i == 0 ? "Play" : "Store";
+            lt.FontSize = 24;
+            lt.Alignment = TextAnchor.MiddleCenter;
+        }
+    }
+
+    private const string PanelTitle = "Level 3 — 2 of 3 stars";
+
+    private static RectTransform Element(string name, GameObject parent, Vector2 position, Vector2 size)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        RectTransform rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>The meshes, their placement and colours, the same for both loops.</summary>
+    private static IEnumerable<(Mesh Mesh, Matrix4x4 World, Color Color)> Layout()
+    {
+        for (int i = 0; i < Objects; i++)
+        {
+            Mesh mesh = SimpleMeshes.Sphere(0.7f, 11, 20, $"Ball{i}");
+            var at = new Vector3(((i % 10) - 4.5f) * 2f, 0.8f, ((i / 10) - 2f) * 2f);
+            yield return (mesh, Matrix4x4.CreateTranslation(at), new Color(0.3f + (0.014f * i), 0.5f, 0.9f - (0.014f * i)));
+        }
+    }
+
+    /// <summary>The same meshes and a like panel drawn with raylib calls only: no engine, no transforms, no UI tree.</summary>
+    private sealed class PlainRaylibLoop : IDisposable
+    {
+        private readonly List<(RlMesh Mesh, Matrix4x4 World, Texture2D Colour)> _draws = [];
+        private readonly List<Texture2D> _colours = [];
+        private readonly Texture2D _white;
+        private RlMaterial _material;
+        private readonly Font _font;
+        private readonly Texture2D _panel;
+        private readonly Texture2D _button;
+
+        public PlainRaylibLoop()
+        {
+            Raylib_cs.Shader shader = LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+            _material = LoadMaterialDefault();
+            _material.Shader = shader;
+            _white = LoadTextureFromImage(GenImageColor(1, 1, Raylib_cs.Color.White));
+            SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), new Vector3(1f, 0.97f, 0.92f), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "ambient"), new Vector3(0.36f, 0.38f, 0.44f), ShaderUniformDataType.Vec3);
+
+            // A 1×1 texture per colour stands in for the material colour (setting it needs raw pointers).
+            foreach ((Mesh mesh, Matrix4x4 world, Color c) in Layout())
+            {
+                Texture2D colour = LoadTextureFromImage(GenImageColor(1, 1, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255)));
+                _colours.Add(colour);
+                foreach (MeshChunk chunk in MeshChunker.Split(mesh, out _))
+                {
+                    _draws.Add((UploadChunk(chunk), Handedness.WorldMatrix(world), colour));
+                }
+            }
+
+            int[] cps = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2605];
+            _font = LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 96, cps, cps.Length);
+            GenTextureMipmaps(ref _font.Texture);
+            SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _panel = Upload(Sprites.Panel.Texture);
+            _button = Upload(Sprites.Button.Texture);
+        }
+
+        public void Frame()
+        {
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
+            Rlgl.SetClipPlanes(0.3, 500);
+            BeginMode3D(new Camera3D(new Vector3(0, 9, 16), new Vector3(0, 9 - 0.469f, 16 - 0.883f), new Vector3(0, 0.883f, -0.469f), 60f, CameraProjection.Perspective));
+            foreach ((RlMesh mesh, Matrix4x4 world, Texture2D colour) in _draws)
+            {
+                SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, colour);
+                DrawMesh(mesh, _material, world);
+            }
+
+            EndMode3D();
+            var patch = new NPatchInfo { Source = new Rectangle(0, 0, 64, 64), Left = 20, Top = 20, Right = 20, Bottom = 20, Layout = NPatchLayout.NinePatch };
+            DrawTextureNPatch(_panel, patch, new Rectangle(24, 24, 420, 260), Vector2.Zero, 0, new Raylib_cs.Color(26, 31, 51, 204));
+            DrawTextEx(_font, PanelTitle, new Vector2(44, 44), 28, 0, Raylib_cs.Color.White);
+            for (int i = 0; i < 2; i++)
+            {
+                var rect = new Rectangle(44 + (i * 200), 204, 180, 56);
+                DrawTextureNPatch(_button, patch with { Left = 22, Top = 22, Right = 22, Bottom = 22 }, rect, Vector2.Zero, 0, new Raylib_cs.Color(38, 140, 242, 255));
+                DrawTextEx(_font, i == 0 ? "Play" : "Store", new Vector2(rect.X + 60, rect.Y + 14), 24, 0, Raylib_cs.Color.White);
+            }
+
+            EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach ((RlMesh mesh, _, _) in _draws)
+            {
+                UnloadMesh(mesh);
+            }
+
+            foreach (Texture2D colour in _colours)
+            {
+                UnloadTexture(colour);
+            }
+
+            // Frees the shader, the white texture put back in the albedo slot, and the map array.
+            SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _white);
+            UnloadMaterial(_material);
+            UnloadFont(_font);
+            UnloadTexture(_panel);
+            UnloadTexture(_button);
+        }
+
+        private static RlMesh UploadChunk(MeshChunk chunk)
+        {
+            var m = new RlMesh(chunk.VertexCount, chunk.TriangleCount);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            chunk.Positions.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+            chunk.Normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+            chunk.Uv.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
+            chunk.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
+            UploadMesh(ref m, false);
+            return m;
+        }
+
+        private static Texture2D Upload(Tumblewick.Platform.Rendering.Texture t)
+        {
+            RlImage image = GenImageColor(t.Width, t.Height, Raylib_cs.Color.Blank);
+            for (int y = 0; y < t.Height; y++)
+            {
+                for (int x = 0; x < t.Width; x++)
+                {
+                    int i = ((y * t.Width) + x) * 4;
+                    ImageDrawPixel(ref image, x, y, new Raylib_cs.Color(t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]));
+                }
+            }
+
+            Texture2D texture = LoadTextureFromImage(image);
+            UnloadImage(image);
+            return texture;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Raylib_cs;
+using Tumblewick.Platform.Core;
+using static Raylib_cs.Raylib;
+
+namespace Tumblewick.Platform.Audio;
+
+/// <summary>
+/// The sound output. The window host opens it; without it (tests, scripted rounds, no sound card) every call is
+/// a silent no-op and one log line says so. Clips are loaded on first play and kept until the device closes.
+/// Main thread only.
+/// </summary>
+internal static class AudioDevice
+{
+    private static readonly Dictionary<AudioClip, Sound> Sounds = [];
+    private static bool s_toldSilent;
+
+    public static bool IsReady { get; private set; }
+
+    /// <summary>Opens the default sound device; false (and one log line) when there is none.</summary>
+    public static bool Open()
+    {
+        if (IsReady)
+        {
+            return true;
+        }
+
+        InitAudioDevice();
+        IsReady = IsAudioDeviceReady();
+        if (!IsReady)
+        {
+            TellSilent("no sound device could be opened");
+        }
+
+        return IsReady;
+    }
+
+    public static void Close()
+    {
+        if (!IsReady)
+        {
+            return;
+        }
+
+        foreach (Sound s in Sounds.Values)
+        {
+            UnloadSound(s);
+        }
+
+        Sounds.Clear();
+        CloseAudioDevice();
+        IsReady = false;
+    }
+
+    /// <summary>Logs, once per process (or per <see cref="ResetNotice"/>), that sounds are silent.</summary>
+    public static void TellSilent(string why)
+    {
+        if (s_toldSilent)
+        {
+            return;
+        }
+
+        s_toldSilent = true;
+        Log.Info($"audio: {why}; sounds are silent");
+    }
+
+    /// <summary>Lets the silent-audio line be logged again (tests).</summary>
+    internal static void ResetNotice() => s_toldSilent = false;
+
+    /// <summary>A new voice for the clip, looping or not; null without a device.</summary>
+    public static AudioVoice? NewVoice(AudioClip clip, bool loop)
+    {
+        if (!IsReady)
+        {
+            TellSilent("there is no sound device (no window, or none could be opened)");
+            return null;
+        }
+
+        if (loop)
+        {
+            return AudioVoice.Looping(clip);
+        }
+
+        if (!Sounds.TryGetValue(clip, out Sound sound))
+        {
+            sound = Load(clip);
+            Sounds.Add(clip, sound);
+        }
+
+        // An alias of an invalid sound crashes raylib; only alias valid ones.
+        return IsSoundValid(sound) ? AudioVoice.OneShot(LoadSoundAlias(sound)) : null;
+    }
+
+    private static unsafe Sound Load(AudioClip clip)
+    {
+        short[] pcm = Synth.ToPcm16(clip.Samples);
+        int bytes = Math.Max(2, pcm.Length * 2);
+        var data = (short*)MemAlloc((uint)bytes);
+        pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
+        var wave = new Wave
+        {
+            SampleCount = (uint)pcm.Length,
+            SampleRate = (uint)clip.SampleRate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = data,
+        };
+        Sound sound = LoadSoundFromWave(wave);
+        UnloadWave(wave);
+        return sound;
+    }
+}

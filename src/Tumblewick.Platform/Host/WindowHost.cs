@@ -1,0 +1,251 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumblewick.Platform.Audio;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.UI;
+using static Raylib_cs.Raylib;
+
+namespace Tumblewick.Platform.Host;
+
+/// <summary>
+/// Runs the frame loop in a raylib window: resizable, 1280×720 to start, vsync, F11 toggles fullscreen, Escape
+/// goes to the game (raylib's exit key is off), closing the window ends the loop cleanly. Input comes from raylib's
+/// key-press queue, so a key pressed and released within one frame still counts. One window per process; create
+/// and use it on one thread.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static bool s_open;
+    private readonly WindowOptions _options;
+    private readonly bool[] _held = new bool[(int)Key.Digit9 + 1];
+    private readonly Action _draw;
+    private readonly bool _audio;
+    private bool _disposed;
+
+    private WindowHost(WindowOptions options)
+    {
+        _options = options;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (see the GLFW lines above)");
+        }
+
+        s_open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 240);
+        Application.IsHeadless = false;
+        Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        if (options.Audio)
+        {
+            _audio = true;
+            AudioDevice.Open();
+        }
+
+        Sprites.EnsureBuilt();
+        Renderer = new Renderer();
+        _draw = Renderer.RenderFrame;
+    }
+
+    public Renderer Renderer { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>
+    /// Whether a window can be opened here; without a display raylib would kill the process, so this is checked
+    /// before any raylib call.
+    /// </summary>
+    public static bool HasDisplay(out string reason)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            reason = string.Empty;
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = string.Empty;
+            return true;
+        }
+
+        reason = "there is no display (DISPLAY and WAYLAND_DISPLAY are unset): run it in a desktop session, or under xvfb-run";
+        return false;
+    }
+
+    /// <summary>Opens the window; false with <paramref name="error"/> when there is no display or it cannot open.</summary>
+    public static bool TryOpen(WindowOptions? options, out WindowHost? host, out string? error)
+    {
+        host = null;
+        if (!HasDisplay(out string reason))
+        {
+            error = reason;
+            return false;
+        }
+
+        if (s_open)
+        {
+            error = "a window is already open in this process";
+            return false;
+        }
+
+        try
+        {
+            host = new WindowHost(options ?? new WindowOptions());
+            error = null;
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            error = e.Message;
+            if (IsWindowReady())
+            {
+                CloseWindow();
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="scene"/> and runs until the window closes, the game quits, or the
+    /// options' frame limit or screenshot ends it. False with <paramref name="error"/> when it could not run.
+    /// </summary>
+    public static bool TryRun(string scene, WindowOptions? options, out string? error)
+    {
+        if (!TryOpen(options, out WindowHost? host, out error))
+        {
+            return false;
+        }
+
+        using (host)
+        {
+            return host!.Run(scene, out error);
+        }
+    }
+
+    /// <summary>Loads <paramref name="scene"/> (when given) and runs frames until the loop should end.</summary>
+    public bool Run(string? scene, out string? error)
+    {
+        error = null;
+        if (scene is not null)
+        {
+            SceneManager.LoadSceneNow(scene);
+        }
+
+        while (!WindowShouldClose() && !Application.QuitRequested)
+        {
+            Step();
+            if (_options.ScreenshotPath is { } shot && Frames >= _options.ScreenshotAfterFrames)
+            {
+                return Renderer.Capture(shot, _options.ScreenshotFactor, out error);
+            }
+
+            if (_options.MaxFrames > 0 && Frames >= _options.MaxFrames)
+            {
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>One frame: input from the window, the frame loop, drawing.</summary>
+    public void Step()
+    {
+        PollInput();
+        Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        Engine.Tick(GetFrameTime(), _draw);
+        Frames++;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Renderer.Dispose();
+        if (_audio)
+        {
+            AudioDevice.Close();
+        }
+
+        CloseWindow();
+        s_open = false;
+        Application.IsHeadless = true;
+        Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
+    }
+
+    private void PollInput()
+    {
+        Vector2 mouse = GetMousePosition();
+        InputState.MovePointer(mouse);
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            InputState.PressPointer();
+        }
+
+        if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            InputState.ReleasePointer();
+        }
+
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            InputState.ScrollWheel(wheel);
+        }
+
+        // The queue keeps presses that were released again before this frame; IsKeyPressed would miss them.
+        int code;
+        while ((code = GetKeyPressed()) != 0)
+        {
+            if ((KeyboardKey)code == KeyboardKey.F11)
+            {
+                ToggleBorderlessWindowed();
+            }
+
+            Key key = KeyMap.ToKey(code);
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            InputState.PressKey(key);
+            _held[(int)key] = true;
+            if (!IsKeyDown((KeyboardKey)code))
+            {
+                InputState.ReleaseKey(key);
+                _held[(int)key] = false;
+            }
+        }
+
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (_held[i] && !IsKeyDown(KeyMap.ToRaylib((Key)i)))
+            {
+                InputState.ReleaseKey((Key)i);
+                _held[i] = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace Tumblewick.Platform.Host;
+
+/// <summary>How <see cref="WindowHost"/> opens its window and, for scripted runs, when it stops.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Tumblewick";
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Open the window hidden (tests and benchmarks under a virtual screen).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>When set, a screenshot is written here after <see cref="ScreenshotAfterFrames"/> frames and the host stops.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotAfterFrames { get; init; } = 30;
+
+    /// <summary>The screenshot's size as a multiple of the window's.</summary>
+    public int ScreenshotFactor { get; init; } = 1;
+
+    /// <summary>Stop after this many frames (0 runs until the window closes or the game quits).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Open the sound device (off for benchmarks).</summary>
+    public bool Audio { get; init; } = true;
+}

@@ -1,0 +1,55 @@
+using Tumblewick.Platform.Core;
+
+namespace Tumblewick.Platform.Rendering;
+
+/// <summary>
+/// A directional light shining along its object's +z. The renderer uses the first enabled light; without one the
+/// scene gets a soft default light from above and no shadows.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> ActiveLights = [];
+
+    public Color Color { get; set; } = new(1f, 0.97f, 0.92f);
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Whether objects cast shadows from this light onto Diffuse surfaces.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>How much of the light a shadow removes, 0 (none) to 1 (all of it).</summary>
+    public float ShadowStrength { get; set; } = 0.85f;
+
+    /// <summary>The shadow map covers the scene's objects, at most this far across (metres).</summary>
+    public float ShadowDistance { get; set; } = 60f;
+
+    /// <summary>Light that reaches every surface whatever its facing.</summary>
+    public Color AmbientColor { get; set; } = new(0.36f, 0.38f, 0.44f);
+
+    /// <summary>The light the renderer uses: the first enabled one on an active object.</summary>
+    public static Light? Main
+    {
+        get
+        {
+            foreach (Light l in ActiveLights)
+            {
+                if (!l.IsDestroyed && l.GameObject.ActiveInHierarchy)
+                {
+                    return l;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!ActiveLights.Contains(this))
+        {
+            ActiveLights.Add(this);
+        }
+    }
+
+    protected override void OnDisable() => ActiveLights.Remove(this);
+}

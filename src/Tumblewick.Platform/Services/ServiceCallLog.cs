@@ -1,0 +1,26 @@
+namespace Tumblewick.Platform.Services;
+
+/// <summary>
+/// Every call the game made to the desktop stand-ins of outside services, in the order made, so tests can check
+/// what the game would have asked of the real SDKs. Process-wide and in memory only; main thread only.
+/// </summary>
+public static class ServiceCallLog
+{
+    private static readonly List<ServiceCall> Entries = [];
+
+    /// <summary>All calls since the last <see cref="Clear"/>, oldest first. A live view: copy it to keep a snapshot.</summary>
+    public static IReadOnlyList<ServiceCall> Calls => Entries;
+
+    public static void Record(string service, string call, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ArgumentNullException.ThrowIfNull(call);
+        Entries.Add(new ServiceCall(service, call, args ?? []));
+    }
+
+    /// <summary>The calls made to one service, oldest first, as a new list.</summary>
+    public static IReadOnlyList<ServiceCall> Of(string service) =>
+        Entries.Where(c => string.Equals(c.Service, service, StringComparison.Ordinal)).ToList();
+
+    public static void Clear() => Entries.Clear();
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Input;
+
+namespace Tumblewick.Platform.UI;
+
+/// <summary>
+/// A native-style alert: a title, a message and one button, over a dimmed window. The button (or Enter, Space,
+/// Escape) closes it and then calls the close action. Layout is plain arithmetic, so scripts can click
+/// <see cref="ButtonRect"/> or call <see cref="Press"/> without a window.
+/// </summary>
+public sealed class AlertModal : IModal
+{
+    private readonly TextLayout _message = new();
+    private readonly Action? _onClose;
+    private bool _armed;
+    private bool _hover;
+
+    public AlertModal(string title, string message, string buttonLabel, Action? onClose = null)
+    {
+        Title = title ?? string.Empty;
+        Message = message ?? string.Empty;
+        ButtonLabel = buttonLabel ?? string.Empty;
+        _onClose = onClose;
+    }
+
+    public string Title { get; }
+
+    public string Message { get; }
+
+    public string ButtonLabel { get; }
+
+    public bool IsOpen => ModalLayer.IsOpen(this);
+
+    /// <summary>The panel in window pixels, for the current window size.</summary>
+    public Rect PanelRect => Layout().Panel;
+
+    /// <summary>The button in window pixels, for the current window size.</summary>
+    public Rect ButtonRect => Layout().Button;
+
+    /// <summary>Opens this alert on top of the modal layer.</summary>
+    public AlertModal Show()
+    {
+        ModalLayer.Open(this);
+        return this;
+    }
+
+    /// <summary>What the button does: close, then run the close action (once).</summary>
+    public void Press()
+    {
+        if (!ModalLayer.Close(this))
+        {
+            return;
+        }
+
+        if (_onClose is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _onClose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"alert \"{Title}\": the close action threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    public void Update()
+    {
+        Rect button = Layout().Button;
+        Vector2 p = Pointer.Position;
+        _hover = button.Contains(p);
+        if (Pointer.Pressed)
+        {
+            _armed = _hover;
+        }
+
+        if (Pointer.Released && _armed)
+        {
+            _armed = false;
+            if (_hover)
+            {
+                Press();
+                return;
+            }
+        }
+
+        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Keyboard.GetKeyDownUnblocked(Key.Space) || Keyboard.GetKeyDownUnblocked(Key.Escape))
+        {
+            Press();
+        }
+    }
+
+    public void Draw(UiPainter painter)
+    {
+        float u = UiPainter.Unit;
+        (Rect panel, Rect title, Rect message, Rect button) = Layout();
+        painter.FillRect(new Rect(0, 0, Rendering.Screen.Width, Rendering.Screen.Height), new Color(0, 0, 0, 0.55f));
+        painter.FillRoundedRect(panel, 14 * u, new Color(0.97f, 0.97f, 0.98f));
+        painter.DrawText(Title, title, 28 * u, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter, wrap: true);
+        painter.DrawText(Message, message, 21 * u, new Color(0.25f, 0.25f, 0.3f), TextAnchor.UpperCenter, wrap: true);
+        Color face = _armed && _hover ? new Color(0.08f, 0.38f, 0.78f) : _hover ? new Color(0.2f, 0.55f, 0.98f) : new Color(0.12f, 0.47f, 0.92f);
+        painter.FillRoundedRect(button, 10 * u, face);
+        painter.DrawText(ButtonLabel, button, 23 * u, Color.White, TextAnchor.MiddleCenter, wrap: false);
+    }
+
+    private (Rect Panel, Rect Title, Rect Message, Rect Button) Layout()
+    {
+        float u = UiPainter.Unit;
+        float w = Math.Min(560f * u, Rendering.Screen.Width - (32f * u));
+        float pad = 24f * u;
+        float inner = w - (2f * pad);
+        float titleH = 40f * u;
+        _message.Update(Message, 21f * u, inner, true, 1f, FontMetrics.Current);
+        float messageH = Math.Max(_message.Height, 21f * u);
+        float buttonW = Math.Min(220f * u, inner), buttonH = 52f * u;
+        float h = pad + titleH + (12f * u) + messageH + (22f * u) + buttonH + pad;
+        float x = (Rendering.Screen.Width - w) * 0.5f, y = (Rendering.Screen.Height - h) * 0.5f;
+        var title = new Rect(x + pad, y + pad, inner, titleH);
+        var message = new Rect(x + pad, title.YMax + (12f * u), inner, messageH);
+        var button = new Rect(x + ((w - buttonW) * 0.5f), message.YMax + (22f * u), buttonW, buttonH);
+        return (new Rect(x, y, w, h), title, message, button);
+    }
+}

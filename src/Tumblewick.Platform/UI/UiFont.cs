@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Tumblewick.Platform.Core;
+using static Raylib_cs.Raylib;
+
+namespace Tumblewick.Platform.UI;
+
+/// <summary>
+/// The UI font on the GPU: DejaVu Sans rasterised at a large size with mipmaps (crisp when drawn smaller), or
+/// raylib's built-in font when DejaVu Sans is missing (one log line says so). Publishes its metrics to
+/// <see cref="FontMetrics.Current"/>. Main thread, window open.
+/// </summary>
+internal sealed class UiFont : IDisposable
+{
+    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int BaseSize = 96;
+    private readonly bool _owned;
+    private bool _disposed;
+
+    public UiFont(string path = DefaultPath)
+    {
+        Font font = default;
+        if (File.Exists(path))
+        {
+            int[] codepoints = GlyphSet.Codepoints;
+            font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        }
+
+        if (font.Texture.Id != 0 && font.GlyphCount > 0)
+        {
+            _owned = true;
+            GenTextureMipmaps(ref font.Texture);
+            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Log.Warn($"font: DejaVu Sans could not be loaded from {path}; using raylib's built-in font");
+            font = GetFontDefault();
+        }
+
+        Font = font;
+        Metrics = BuildMetrics(font);
+        FontMetrics.Current = Metrics;
+    }
+
+    public Font Font { get; }
+
+    public FontMetrics Metrics { get; }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(FontMetrics.Current, Metrics))
+        {
+            FontMetrics.Current = FontMetrics.Approximate();
+        }
+
+        if (_owned)
+        {
+            UnloadFont(Font);
+        }
+    }
+
+    private static unsafe FontMetrics BuildMetrics(Font font)
+    {
+        int n = font.GlyphCount;
+        var cps = new int[n];
+        var advance = new float[n];
+        var sx = new float[n];
+        var sy = new float[n];
+        var sw = new float[n];
+        var sh = new float[n];
+        var ox = new float[n];
+        var oy = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            Rectangle r = font.Recs[i];
+            cps[i] = g.Value;
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            sx[i] = r.X;
+            sy[i] = r.Y;
+            sw[i] = r.Width;
+            sh[i] = r.Height;
+            ox[i] = g.OffsetX;
+            oy[i] = g.OffsetY;
+        }
+
+        return new FontMetrics(font.BaseSize, cps, advance, sx, sy, sw, sh, ox, oy, font.GlyphPadding);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.Rendering;
+
+namespace Tumblewick.Primitives;
+
+/// <summary>
+/// A four-sided pyramid standing on the plane y = 0 with its apex at (0, <see cref="Height"/>, 0); each side is cut
+/// into <see cref="HeightSegments"/> bands, the last one a single triangle up to the apex. No two faces share a
+/// vertex, so the recalculated normals are flat per face. Each side carries the texture as a triangle: base edge
+/// u 0…1 at v = 0, apex at (0.5, 1).
+/// Collider: a convex mesh collider over the five corner points. Each update gives the collider a new collision
+/// mesh and destroys the one this component made before.
+/// </summary>
+public class PyramidPrimitive : Primitive
+{
+    public float Width;
+    public float Length;
+    public float Height;
+    public int HeightSegments;
+
+    private Mesh? _colliderMesh;
+    private bool _warned;
+
+    public PyramidPrimitive()
+    {
+        Width = 1f;
+        Length = 1f;
+        Height = 1f;
+        HeightSegments = 1;
+    }
+
+    protected override void UpdateMeshFunc()
+    {
+        _warned = false;
+        if (Width == 0f || Length == 0f || Height == 0f)
+        {
+            return;
+        }
+
+        int k = HeightSegments;
+        if (!CheckSize(nameof(Width), Width) || !CheckSize(nameof(Length), Length) || !CheckSize(nameof(Height), Height)
+            || !CheckCount(nameof(HeightSegments), k, 1) || !CheckVertexCount(nameof(HeightSegments), 8.0 * k + 8.0))
+        {
+            _warned = true;
+            return;
+        }
+
+        mMesh.Name = "Pyramid";
+        // Every entry is written below, so the arrays need no zeroing.
+        var positions = GC.AllocateUninitializedArray<Vector3>(8 * k + 8);
+        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
+        var tris = GC.AllocateUninitializedArray<int>(24 * k - 6);
+        WriteMesh(positions, uv, tris, Width, Length, Height, k);
+
+        mMesh.Vertices = positions;
+        mMesh.Uv = uv;
+        mMesh.Triangles = tris;
+        mMesh.RecalculateNormals();
+        mMesh.RecalculateBounds();
+    }
+
+    protected override void UpdateColliderFunc()
+    {
+        MeshCollider collider = AttachCollider<MeshCollider>();
+        Mesh mesh = NewGeneratedMesh("PyramidCollider");
+        if (ColliderSizesUsable())
+        {
+            float hw = Width / 2f, hl = Length / 2f;
+            mesh.Vertices =
+            [
+                new Vector3(-hw, 0f, -hl),
+                new Vector3(-hw, 0f, hl),
+                new Vector3(hw, 0f, hl),
+                new Vector3(hw, 0f, -hl),
+                new Vector3(0f, Height, 0f),
+            ];
+            mesh.Triangles = [3, 2, 1, 1, 0, 3, 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4];
+            mesh.RecalculateBounds();
+        }
+
+        collider.Convex = true;
+        collider.SharedMesh = mesh;
+        _colliderMesh?.Destroy();
+        _colliderMesh = mesh;
+    }
+
+    /// <summary>False (collision mesh left empty, one warning per update) when a size is NaN, infinite or too large.</summary>
+    private bool ColliderSizesUsable()
+    {
+        string? field = !UsableSize(Width) ? nameof(Width)
+            : !UsableSize(Length) ? nameof(Length)
+            : !UsableSize(Height) ? nameof(Height)
+            : null;
+        if (field is null)
+        {
+            return true;
+        }
+
+        if (!_warned)
+        {
+            _warned = true;
+            float value = field == nameof(Width) ? Width : field == nameof(Length) ? Length : Height;
+            Log.Warn(string.Create(CultureInfo.InvariantCulture,
+                $"{GetType().Name} on {GameObject.Path}: {field} is {value}; the collision mesh is left empty"));
+        }
+
+        return false;
+    }
+
+    private static bool UsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
+
+    /// <summary>Fills the exact-size arrays: base corners, four apex copies, then faces +z, −z, +x, −x level by level.</summary>
+    private static void WriteMesh(Vector3[] positions, Vector2[] uv, int[] tris, float width, float length, float height, int k)
+    {
+        float halfW = width / 2f, halfL = length / 2f;
+        positions[0] = new Vector3(-halfW, 0f, -halfL);
+        positions[1] = new Vector3(-halfW, 0f, halfL);
+        positions[2] = new Vector3(halfW, 0f, halfL);
+        positions[3] = new Vector3(halfW, 0f, -halfL);
+        uv[0] = new Vector2(0f, 0f);
+        uv[1] = new Vector2(1f, 0f);
+        uv[2] = new Vector2(1f, 1f);
+        uv[3] = new Vector2(0f, 1f);
+        var apex = new Vector3(0f, height, 0f);
+        for (int i = 4; i < 8; i++)
+        {
+            positions[i] = apex;
+            uv[i] = new Vector2(0.5f, 1f);
+        }
+
+        int f1 = 8, f2 = 8 + 2 * k, f3 = 8 + 4 * k, f4 = 8 + 6 * k;
+        float step = height / k;
+        for (int s = 0; s < k; s++)
+        {
+            float t = (float)s / k;
+            float y = step * s;
+            float hw = halfW - halfW * t;
+            float hl = halfL - halfL * t;
+            float inner = t / 2f, outer = 1f - t / 2f;
+            int o = 2 * s;
+            positions[f1 + o] = new Vector3(-hw, y, hl);
+            positions[f1 + o + 1] = new Vector3(hw, y, hl);
+            uv[f1 + o] = new Vector2(outer, t);
+            uv[f1 + o + 1] = new Vector2(inner, t);
+            positions[f2 + o] = new Vector3(-hw, y, -hl);
+            positions[f2 + o + 1] = new Vector3(hw, y, -hl);
+            uv[f2 + o] = new Vector2(inner, t);
+            uv[f2 + o + 1] = new Vector2(outer, t);
+            positions[f3 + o] = new Vector3(hw, y, -hl);
+            positions[f3 + o + 1] = new Vector3(hw, y, hl);
+            uv[f3 + o] = new Vector2(inner, t);
+            uv[f3 + o + 1] = new Vector2(outer, t);
+            positions[f4 + o] = new Vector3(-hw, y, -hl);
+            positions[f4 + o + 1] = new Vector3(-hw, y, hl);
+            uv[f4 + o] = new Vector2(outer, t);
+            uv[f4 + o + 1] = new Vector2(inner, t);
+        }
+
+        int n = 0;
+        n = Tri(tris, n, 3, 2, 1);
+        n = Tri(tris, n, 1, 0, 3);
+
+        // Each face: its bands bottom up, then the top triangle to its own apex copy. The faces mirror each
+        // other, so each has its own pair of band triangles to stay clockwise from outside.
+        for (int g = f1, p = f1 + 2 * (k - 1); g < p; g += 2)
+        {
+            n = Tri(tris, n, g + 2, g, g + 1);
+            n = Tri(tris, n, g + 3, g + 2, g + 1);
+        }
+
+        n = Tri(tris, n, f1 + 2 * (k - 1), f1 + 2 * (k - 1) + 1, 4);
+        for (int g = f2, p = f2 + 2 * (k - 1); g < p; g += 2)
+        {
+            n = Tri(tris, n, g + 3, g + 1, g);
+            n = Tri(tris, n, g, g + 2, g + 3);
+        }
+
+        n = Tri(tris, n, f2 + 2 * (k - 1) + 1, f2 + 2 * (k - 1), 5);
+        for (int g = f3, p = f3 + 2 * (k - 1); g < p; g += 2)
+        {
+            n = Tri(tris, n, g, g + 2, g + 3);
+            n = Tri(tris, n, g + 3, g + 1, g);
+        }
+
+        n = Tri(tris, n, f3 + 2 * (k - 1) + 1, f3 + 2 * (k - 1), 6);
+        for (int g = f4, p = f4 + 2 * (k - 1); g < p; g += 2)
+        {
+            n = Tri(tris, n, g + 1, g + 3, g + 2);
+            n = Tri(tris, n, g + 2, g, g + 1);
+        }
+
+        Tri(tris, n, f4 + 2 * (k - 1), f4 + 2 * (k - 1) + 1, 7);
+    }
+
+    private static int Tri(int[] tris, int at, int a, int b, int c)
+    {
+        tris[at] = a;
+        tris[at + 1] = b;
+        tris[at + 2] = c;
+        return at + 3;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Buffers;
+using System.Globalization;
+using System.Numerics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.Rendering;
+
+namespace Tumblewick.Primitives;
+
+/// <summary>
+/// A ring torus in the xz plane around the y axis, centred on the origin: one grid of <see cref="Sides"/> + 1 rows
+/// around the tube by <see cref="Segments"/> + 2 columns around the ring. The grid runs one step past closing in
+/// both directions, so the last row and column lie on the first band, and the tube has Sides − 1 distinct
+/// divisions. Explicit normals.
+/// Collider: a mesh collider over a grid of the same form at <see cref="ColliderDetails"/> × the counts (at least
+/// 4 each); with the defaults it has exactly the visual positions. Each update gives the collider a new collision
+/// mesh and destroys the one this component made before.
+/// </summary>
+public class TorusPrimitive : Primitive
+{
+    public float ColliderDetails;
+    public float OuterRadius;
+    public float InnerRadius;
+    public int Sides;
+    public int Segments;
+
+    private Mesh? _colliderMesh;
+    private bool _warned;
+
+    public TorusPrimitive()
+    {
+        ColliderDetails = 1f;
+        OuterRadius = 1f;
+        InnerRadius = 0.5f;
+        Sides = 12;
+        Segments = 12;
+    }
+
+    protected override void UpdateMeshFunc()
+    {
+        _warned = false;
+        if (OuterRadius == 0f || InnerRadius == 0f)
+        {
+            return;
+        }
+
+        if (!CheckSize(nameof(OuterRadius), OuterRadius) || !CheckSize(nameof(InnerRadius), InnerRadius))
+        {
+            _warned = true;
+            return;
+        }
+
+        if (!(InnerRadius < OuterRadius))
+        {
+            return;
+        }
+
+        int s = Sides, g = Segments;
+        if (!CheckCount(nameof(Sides), s, 2) || !CheckCount(nameof(Segments), g, 1)
+            || !CheckVertexCount(s >= g ? nameof(Sides) : nameof(Segments), (s + 1.0) * (g + 2.0)))
+        {
+            _warned = true;
+            return;
+        }
+
+        mMesh.Name = "Torus";
+        // Every entry is written below, so the arrays need no zeroing.
+        var positions = GC.AllocateUninitializedArray<Vector3>((s + 1) * (g + 2));
+        var normals = GC.AllocateUninitializedArray<Vector3>(positions.Length);
+        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
+        var tris = GC.AllocateUninitializedArray<int>(6 * s * (g + 1));
+        WriteGrid(positions, normals, uv, OuterRadius, InnerRadius, s + 1, g + 2, s - 1, g);
+        WriteTriangles(tris, s + 1, g + 2);
+
+        mMesh.Vertices = positions;
+        mMesh.Uv = uv;
+        mMesh.Normals = normals;
+        mMesh.Triangles = tris;
+        mMesh.RecalculateBounds();
+    }
+
+    protected override void UpdateColliderFunc()
+    {
+        MeshCollider collider = AttachCollider<MeshCollider>();
+        Mesh mesh = NewGeneratedMesh("TorusCollider");
+        if (ColliderCounts(out int n, out int m))
+        {
+            var positions = GC.AllocateUninitializedArray<Vector3>((m + 1) * (n + 1));
+            var tris = GC.AllocateUninitializedArray<int>(6 * n * m);
+            WriteGrid(positions, null, null, OuterRadius, InnerRadius, m + 1, n + 1, m - 1, n - 1);
+            WriteTriangles(tris, m + 1, n + 1);
+            mesh.Vertices = positions;
+            mesh.Triangles = tris;
+            mesh.RecalculateBounds();
+        }
+
+        collider.SharedMesh = mesh;
+        _colliderMesh?.Destroy();
+        _colliderMesh = mesh;
+    }
+
+    /// <summary>
+    /// The collider's grid: n columns from ColliderDetails × (Segments + 1), m rows from ColliderDetails × Sides,
+    /// each truncated and at least 4. False (collision mesh left empty, one warning per update) when the radii or
+    /// the factor are unusable or the grid would be too big.
+    /// </summary>
+    private bool ColliderCounts(out int n, out int m)
+    {
+        n = m = 0;
+        string? field = null, problem = null;
+        if (!UsableSize(OuterRadius))
+        {
+            (field, problem) = (nameof(OuterRadius), string.Create(CultureInfo.InvariantCulture, $"is {OuterRadius}"));
+        }
+        else if (!UsableSize(InnerRadius))
+        {
+            (field, problem) = (nameof(InnerRadius), string.Create(CultureInfo.InvariantCulture, $"is {InnerRadius}"));
+        }
+        else if (!float.IsFinite(ColliderDetails))
+        {
+            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture, $"is {ColliderDetails}"));
+        }
+        else
+        {
+            // Segments + 1 in float, not int: Segments may be int.MaxValue.
+            float columns = ColliderDetails * ((float)Segments + 1f), rows = ColliderDetails * Sides;
+            columns = columns > 4f ? columns : 4f;
+            rows = rows > 4f ? rows : 4f;
+            double vertices = (rows + 1.0) * (columns + 1.0);
+            if (vertices <= MaxVertexCount)
+            {
+                n = (int)columns;
+                m = (int)rows;
+                return true;
+            }
+
+            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture,
+                $"would make {vertices:0} collision vertices, more than the limit of {MaxVertexCount}"));
+        }
+
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warn($"{GetType().Name} on {GameObject.Path}: {field} {problem}; the collision mesh is left empty");
+        }
+
+        return false;
+    }
+
+    private static bool UsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
+
+    /// <summary>
+    /// Writes a rows × columns torus grid: row i at tube angle 2π·i / <paramref name="rowDivisor"/>, column j at ring
+    /// angle 2π·j / <paramref name="columnDivisor"/>. Normals and UVs are written when their arrays are given. The
+    /// visual mesh and the collider share this, so with equal counts their positions are bit for bit the same.
+    /// </summary>
+    private static void WriteGrid(Vector3[] positions, Vector3[]? normals, Vector2[]? uv,
+        float outer, float inner, int rows, int columns, int rowDivisor, int columnDivisor)
+    {
+        // Per column: cos θ, sin θ, cos θ·Ro, cos θ·Ri, sin θ·Ro, sin θ·Ri, u.
+        const int Stride = 7;
+        float[] ring = ArrayPool<float>.Shared.Rent(Stride * columns);
+        for (int j = 0; j < columns; j++)
+        {
+            (float sin, float cos) = MathF.SinCos(MathF.Tau * j / columnDivisor);
+            int at = Stride * j;
+            ring[at] = cos;
+            ring[at + 1] = sin;
+            ring[at + 2] = cos * outer;
+            ring[at + 3] = cos * inner;
+            ring[at + 4] = sin * outer;
+            ring[at + 5] = sin * inner;
+            ring[at + 6] = (float)j / columnDivisor;
+        }
+
+        int vertex = 0;
+        for (int i = 0; i < rows; i++)
+        {
+            (float sinPhi, float cosPhi) = MathF.SinCos(MathF.Tau * i / rowDivisor);
+            float y = sinPhi * inner;
+            float v = (float)i / rowDivisor;
+            for (int j = 0, at = 0; j < columns; j++, at += Stride, vertex++)
+            {
+                positions[vertex] = new Vector3(ring[at + 2] + cosPhi * ring[at + 3], y, ring[at + 4] + cosPhi * ring[at + 5]);
+                if (normals is not null)
+                {
+                    normals[vertex] = new Vector3(ring[at] * cosPhi, sinPhi, ring[at + 1] * cosPhi);
+                }
+
+                if (uv is not null)
+                {
+                    uv[vertex] = new Vector2(ring[at + 6], v);
+                }
+            }
+        }
+
+        ArrayPool<float>.Shared.Return(ring);
+    }
+
+    /// <summary>Two triangles for every cell of a rows × columns grid, row by row.</summary>
+    private static void WriteTriangles(int[] tris, int rows, int columns)
+    {
+        int t = 0;
+        for (int i = 0; i < rows - 1; i++)
+        {
+            int b = i * columns + 1;
+            for (int k = 1; k < columns; k++, b++)
+            {
+                int c = b + columns;
+                tris[t] = b - 1;
+                tris[t + 1] = c - 1;
+                tris[t + 2] = b;
+                tris[t + 3] = b;
+                tris[t + 4] = c - 1;
+                tris[t + 5] = c;
+                t += 6;
+            }
+        }
+    }
+}

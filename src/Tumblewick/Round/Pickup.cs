@@ -1,0 +1,60 @@
+using System.Globalization;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Physics;
+using Tumblewick.State;
+
+namespace Tumblewick.Round;
+
+/// <summary>
+/// A coin or star: collected for good when a "Player" part touches it, and gone at the start of every later
+/// round of its level.
+/// </summary>
+public abstract class Pickup : Behaviour
+{
+    private const string PlayerTag = "Player";
+
+    [SceneField]
+    private int _index;
+
+    // Two parts can enter in the same step, before the removal takes effect; collect once.
+    private bool _collected;
+
+    /// <summary>The stored key: prefix, level number, "_", index.</summary>
+    protected string PrefsName => KeyPrefix + GameModel.LevelNumber.GetInt().ToString(CultureInfo.InvariantCulture) + "_" + _index.ToString(CultureInfo.InvariantCulture);
+
+    protected abstract string KeyPrefix { get; }
+
+    /// <summary>The counter this pickup adds to.</summary>
+    protected abstract IntPrefs Counter { get; }
+
+    protected abstract void RaiseCollected();
+
+    protected override void Start()
+    {
+        if (GameStore.Current.GetInt(PrefsName, 0) == 1)
+        {
+            _collected = true;
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_collected || !other.GameObject.CompareTag(PlayerTag))
+        {
+            return;
+        }
+
+        _collected = true;
+        // The mark and the counter land together or not at all.
+        using (var batch = GameStore.Current.BeginBatch())
+        {
+            FlagPrefs.SetBool(PrefsName, true);
+            RaiseCollected();
+            Counter.SetInt(Counter.GetInt() + 1);
+            batch.Commit();
+        }
+
+        Destroy(GameObject);
+    }
+}

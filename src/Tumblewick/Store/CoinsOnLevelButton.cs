@@ -1,0 +1,45 @@
+using System.Globalization;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.UI;
+using Tumblewick.Round;
+using Tumblewick.State;
+
+namespace Tumblewick.Store;
+
+/// <summary>A level button's coin label: collected/total for that level.</summary>
+public sealed class CoinsOnLevelButton : Behaviour
+{
+    [SceneField]
+    private int _levelNumber;
+
+    public const string GAME_COIN = "GAME_COIN";
+
+    [SceneField]
+    private LevelSettings? _levelSettings;
+
+    [SceneField]
+    private Text? _text;
+
+    /// <summary>How many coins the level lists, when the label has no level settings of its own to read.</summary>
+    [SceneField]
+    private int _coinsTotal = -1;
+
+    protected override void OnEnable()
+    {
+        int total = _levelSettings is not null ? _levelSettings.CoinsAmountTotal : Math.Max(0, _coinsTotal);
+        int count = 0;
+        string prefix = GAME_COIN + _levelNumber.ToString(CultureInfo.InvariantCulture) + "_";
+        for (int i = 0; i < total; i++)
+        {
+            if (FlagPrefs.GetBool(prefix + i.ToString(CultureInfo.InvariantCulture)))
+            {
+                count++;
+            }
+        }
+
+        if (_text is not null)
+        {
+            _text.Value = count.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

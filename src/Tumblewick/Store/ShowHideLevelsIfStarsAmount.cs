@@ -1,0 +1,40 @@
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.UI;
+using Tumblewick.State;
+
+namespace Tumblewick.Store;
+
+/// <summary>A group of level buttons, unlocked once the player has at least <c>_minStars</c> stars.</summary>
+public sealed class ShowHideLevelsIfStarsAmount : Behaviour
+{
+    [SceneField]
+    private GameObject? _locked;
+
+    [SceneField]
+    private GameObject? _unlocked;
+
+    [SceneField]
+    private int _minStars;
+
+    [SceneField]
+    private Text? _textCollectMoreStars;
+
+    protected override void OnEnable()
+    {
+        _locked.SetActiveIfLive(true);
+        _unlocked.SetActiveIfLive(false);
+        if (_textCollectMoreStars is not null)
+        {
+            _textCollectMoreStars.Value = "Collect more stars!";
+        }
+
+        if (GameModel.Stars is null)
+        {
+            return;
+        }
+
+        bool open = GameModel.Stars.GetInt() >= _minStars;
+        _locked.SetActiveIfLive(!open);
+        _unlocked.SetActiveIfLive(open);
+    }
+}

@@ -1,0 +1,29 @@
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Physics;
+
+namespace Tumblewick.Platform.Tests.Physics;
+
+/// <summary>Records the physics callbacks its object receives, with the step each arrived after.</summary>
+internal sealed class ContactRecorder : Behaviour
+{
+    public List<Collider> Triggers { get; } = [];
+
+    public List<Collision> Collisions { get; } = [];
+
+    public List<long> CollisionSteps { get; } = [];
+
+    /// <summary>Velocity of this object's body when each collision was told.</summary>
+    public List<System.Numerics.Vector3> VelocityAtCollision { get; } = [];
+
+    public Action<Collision>? OnCollision { get; set; }
+
+    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Collisions.Add(collision);
+        CollisionSteps.Add(GameObject.Scene.GetModule<PhysicsWorld>().StepCount);
+        VelocityAtCollision.Add(GetComponent<Rigidbody>()?.Velocity ?? default);
+        OnCollision?.Invoke(collision);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.UI;
+using static Tumblewick.Platform.Tests.Rendering.Scenes;
+
+namespace Tumblewick.Platform.Tests.Rendering;
+
+/// <summary>What the renderer puts on screen, checked on pixels read back from a hidden window.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class RendererWindowTests
+{
+    private static readonly Color Black = new(0, 0, 0);
+
+    [WindowFact]
+    public void Objects_at_plus_x_and_plus_y_appear_right_of_and_above_centre_and_rotations_turn_the_right_way()
+    {
+        using var engine = new EngineFixture();
+        Camera(new Vector3(0, 0, -10), Vector3.Zero, Black);
+        Solid("Right", SimpleMeshes.Box(Vector3.One), new Vector3(2.5f, 0, 0), new Color(1, 0, 0), "Unlit");
+        Solid("Up", SimpleMeshes.Box(Vector3.One), new Vector3(0, 2.5f, 0), new Color(0, 1, 0), "Unlit");
+
+        // A mesh whose blob sits at its local +z, on an object yawed +90°: the renderer must turn local +z to world +x.
+        Mesh offset = SimpleMeshes.Box(new Vector3(0.8f));
+        offset.Vertices = offset.Vertices.Select(v => v + new Vector3(0, 0, 2.5f)).ToArray();
+        GameObject nose = Solid("Nose", offset, new Vector3(0, -2.5f, 0), new Color(0, 0, 1), "Unlit");
+        nose.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+        Picture p = Render(320, 180);
+        (int redCount, Vector2 red) = p.Find((r, g, b) => r > 200 && g < 60 && b < 60);
+        (int greenCount, Vector2 green) = p.Find((r, g, b) => g > 200 && r < 60 && b < 60);
+        (int blueCount, Vector2 blue) = p.Find((r, g, b) => b > 200 && r < 60 && g < 60);
+
+        Assert.True(redCount > 50 && greenCount > 50 && blueCount > 30, $"every box should show: red {redCount}, green {greenCount}, blue {blueCount} pixels");
+        Assert.True(red.X > 180 && MathF.Abs(red.Y - 90) < 8, $"the +x box should be right of centre, level with it; it is at {red}");
+        Assert.True(green.Y < 70 && MathF.Abs(green.X - 160) < 8, $"the +y box should be above centre; it is at {green}");
+        Assert.True(blue.X > 180 && blue.Y > 110, $"the yawed mesh's local +z should point to world +x (lower right); it is at {blue}");
+    }
+
+    [WindowFact]
+    public void A_box_lit_from_above_darkens_the_floor_where_its_shadow_falls()
+    {
+        using var engine = new EngineFixture();
+        Solid("Floor", SimpleMeshes.Plane(30f), Vector3.Zero, Color.White);
+        Solid("Box", SimpleMeshes.Box(Vector3.One), new Vector3(0, 2, 0), new Color(0.8f, 0.2f, 0.2f));
+        Camera camera = Camera(new Vector3(0, 12, 0), new Vector3(90, 0, 0), Black);
+
+        // Shining down and towards +z at 45°: the shadow of a box 2 m up falls 2 m further along +z.
+        Light light = Sun(new Vector3(45, 0, 0));
+        Screen.Resize(320, 240);
+        Vector3 shadowSpot = camera.WorldToScreenPoint(new Vector3(0, 0, 2));
+        Vector3 litSpot = camera.WorldToScreenPoint(new Vector3(0, 0, -3));
+        var shadow = new Vector2(shadowSpot.X, shadowSpot.Y);
+        var lit = new Vector2(litSpot.X, litSpot.Y);
+
+        Picture withShadows = Render(320, 240);
+        light.Shadows = false;
+        Picture without = Render(320, 240);
+
+        float dark = withShadows.Brightness(shadow), clear = withShadows.Brightness(lit);
+        Assert.True(dark < clear * 0.75f, $"the floor under the shadow ({dark:0.00}) should be clearly darker than lit floor ({clear:0.00})");
+        Assert.True(MathF.Abs(without.Brightness(shadow) - without.Brightness(lit)) < 0.05f, "with shadows off the same spot should be as bright as the lit floor");
+    }
+
+    [WindowFact]
+    public void Text_renders_with_the_loaded_font_and_nothing_draws_for_an_empty_string()
+    {
+        using var engine = new EngineFixture();
+        var canvasObject = new GameObject("Canvas");
+        Canvas canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        var label = new GameObject("Label");
+        label.Transform.SetParent(canvasObject.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        Text text = label.AddComponent<Text>();
+        text.Value = "Hello, café ★ 123";
+        text.FontSize = 96;
+        text.Alignment = TextAnchor.MiddleCenter;
+
+        Picture drawn = Render(640, 360);
+        text.Value = string.Empty;
+        Picture empty = Render(640, 360);
+
+        Assert.True(FontMetrics.Current.Has(0x2605) && FontMetrics.Current.Has('é'), "DejaVu Sans should be loaded with the star and Latin-1 glyphs");
+        (int count, Vector2 centre) = drawn.Find((r, g, b) => r > 180 && g > 180 && b > 180);
+        Assert.True(count > 1500, $"the text should light up many pixels, got {count}");
+        Assert.True(MathF.Abs(centre.X - 320) < 40 && MathF.Abs(centre.Y - 180) < 30, $"centred text should sit around the middle, got {centre}");
+        Assert.Equal(0, empty.Find((r, g, b) => r > 180 && g > 180 && b > 180).Count);
+    }
+
+    [WindowFact]
+    public void A_mesh_of_200000_vertices_is_drawn_whole_in_chunks()
+    {
+        using var engine = new EngineFixture();
+        Mesh sphere = SimpleMeshes.Sphere(3f, 400, 500);
+        Assert.True(sphere.VertexCount >= 200_000);
+        Solid("Big", sphere, Vector3.Zero, Color.White, "Unlit");
+        Camera camera = Camera(new Vector3(0, 0, -10), Vector3.Zero, Black);
+
+        Picture p = Render(320, 240);
+
+        int chunks = RenderWindow.Run(host => host.Renderer.GpuChunkCount);
+        Assert.True(chunks >= 4, $"a 200k-vertex mesh needs at least 4 chunks of 65,535 vertices, got {chunks}");
+        Screen.Resize(320, 240);
+        float top = camera.WorldToScreenPoint(new Vector3(0, 2.7f, 0)).Y, bottom = camera.WorldToScreenPoint(new Vector3(0, -2.7f, 0)).Y;
+        for (int y = (int)top; y <= (int)bottom; y++)
+        {
+            Assert.True(p.Brightness(160, y) > 0.9f, $"row {y} of the sphere's middle column should be drawn (every chunk drawn)");
+        }
+
+        Assert.True(p.Brightness(5, 5) < 0.1f, "the corner should show the background");
+    }
+
+    [WindowFact]
+    public void Captures_are_the_window_size_times_the_factor_and_go_only_to_the_given_path()
+    {
+        using var engine = new EngineFixture();
+        Camera(new Vector3(0, 0, -10), Vector3.Zero, new Color(0.2f, 0.3f, 0.4f));
+        Solid("Box", SimpleMeshes.Box(Vector3.One), Vector3.Zero, Color.White);
+        string direct = Path.Combine(engine.DataPath, "direct.png");
+        string queued = Path.Combine(engine.DataPath, "queued.png");
+        string[] cwdBefore = Directory.GetFiles(Environment.CurrentDirectory, "*.png");
+
+        (int w, int h, bool ok, bool asked) = RenderWindow.Run(host =>
+        {
+            host.Step();
+            bool captured = host.Renderer.Capture(direct, 2, out _);
+            bool requested = ScreenCapture.CaptureScreenshot(queued, 1);
+            host.Step();
+            return (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), captured, requested);
+        });
+
+        Assert.Equal((1280, 720), (w, h));
+        Assert.True(ok && asked);
+        Assert.Equal((2560, 1440), PngSize(direct));
+        Assert.Equal((1280, 720), PngSize(queued));
+        Assert.Equal(["direct.png", "queued.png"], Directory.GetFiles(engine.DataPath).Select(Path.GetFileName).Order());
+        Assert.Equal(cwdBefore, Directory.GetFiles(Environment.CurrentDirectory, "*.png"));
+    }
+
+    [WindowFact]
+    public void Meshes_upload_once_per_change_and_are_freed_when_destroyed_or_their_scene_unloads()
+    {
+        using var engine = new EngineFixture();
+        SceneManager.Register("Empty", _ => { });
+        Camera(new Vector3(0, 0, -10), Vector3.Zero, Black);
+        GameObject a = Solid("A", SimpleMeshes.Box(Vector3.One), Vector3.Zero, Color.White);
+        GameObject b = Solid("B", SimpleMeshes.Box(Vector3.One), new Vector3(2, 0, 0), Color.White);
+        GameObject kept = Solid("Kept", SimpleMeshes.Box(Vector3.One), new Vector3(-2, 0, 0), Color.White);
+        SceneManager.DontDestroyOnLoad(kept);
+        Mesh meshA = a.GetComponent<MeshFilter>()!.SharedMesh!, meshB = b.GetComponent<MeshFilter>()!.SharedMesh!;
+        int UploadsNow() => RenderWindow.Run(host => host.Renderer.MeshUploads);
+        int OnGpu() => RenderWindow.Run(host => host.Renderer.GpuMeshCount);
+
+        int start = UploadsNow();
+        Render(64, 64);
+        Assert.Equal(3, UploadsNow() - start);
+        Assert.Equal(3, OnGpu());
+
+        Render(64, 64);
+        Assert.Equal(3, UploadsNow() - start);
+
+        meshA.Vertices = meshA.Vertices.Select(v => v * 2f).ToArray();
+        Render(64, 64);
+        Assert.Equal(4, UploadsNow() - start);
+        Assert.Equal(3, OnGpu());
+
+        meshB.Destroy();
+        Assert.Equal(2, OnGpu());
+
+        SceneManager.LoadSceneNow("Empty");
+        Render(64, 64);
+        Assert.Equal(1, OnGpu());
+        Assert.True(kept.IsLive(), "the persistent object's mesh stays on the GPU");
+    }
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        byte[] head = File.ReadAllBytes(path).AsSpan(0, 24).ToArray();
+        Assert.Equal((byte)'P', head[1]);
+        return (BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
+    }
+}
