@@ -12,7 +12,8 @@ namespace Tumblewick.Bench;
 /// </summary>
 public sealed class PhysicsBench : IBenchGroup
 {
-    private const int Warmup = 300;
+    /// <summary>Long enough for tiered JIT and Jitter2's internal pools to settle; shorter warm-ups read up to twice as slow.</summary>
+    private const int Warmup = 6000;
     private const int Samples = 3000;
     private const int RelaunchSteps = 150;
 

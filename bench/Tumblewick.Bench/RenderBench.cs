@@ -100,7 +100,10 @@ public sealed class RenderBench : IBenchGroup
         }
     }
 
-    /// <summary>Megabytes the process grew by over 200 loads of the scene, after settling in with 10.</summary>
+    /// <summary>
+    /// Megabytes the process grew by over 200 loads of the scene. The first few dozen loads raise the allocators'
+    /// high-water mark once (about 6 MB, flat from then on over 600 loads), so 50 loads settle in first.
+    /// </summary>
     private static double MemoryGrowthOver200Loads(WindowHost host)
     {
         void LoadAndDraw()
@@ -110,7 +113,7 @@ public sealed class RenderBench : IBenchGroup
             host.Step();
         }
 
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 50; i++)
         {
             LoadAndDraw();
         }
@@ -127,7 +130,7 @@ public sealed class RenderBench : IBenchGroup
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            GC.Collect();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             using Process self = Process.GetCurrentProcess();
             return self.WorkingSet64;
         }

@@ -15,6 +15,10 @@ public sealed class GameOptions
                                 the "+5 stars" button shows
           --headless-rounds N   play N scripted rounds without a window and print a summary
           --headless-frames N   run the scene for N frames without a window and print what it holds
+          --size WxH            the window's size at start (default 1280x720)
+          --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
+          --screenshot-after N  the frame of the screenshot
+          --keys LIST           tap keys at frames, "FRAME:KEY,..." (for example 60:Space,100:Space)
           --help                show this text
         """;
 
@@ -31,6 +35,16 @@ public sealed class GameOptions
     public int? HeadlessFrames { get; private set; }
 
     public bool Help { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public string? Screenshot { get; private set; }
+
+    public int ScreenshotAfter { get; private set; } = 90;
+
+    public List<(int Frame, Platform.Input.Key Key)> Keys { get; } = [];
 
     /// <summary>Parses the arguments; <paramref name="error"/> names the offending argument when it fails.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -63,6 +77,23 @@ public sealed class GameOptions
                 case "--headless-frames":
                     options.HeadlessFrames = Number(args, ref i, 1, out error);
                     break;
+                case "--screenshot":
+                    options.Screenshot = Value(args, ref i, out error);
+                    break;
+                case "--screenshot-after":
+                    options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;
+                    break;
+                case "--size":
+                    ParseSize(options, Value(args, ref i, out error), ref error);
+                    break;
+                case "--keys":
+                    string? script = Value(args, ref i, out error);
+                    if (script is not null)
+                    {
+                        ScriptedKeys.TryParse(script, options.Keys, out error);
+                    }
+
+                    break;
                 default:
                     error = $"unknown option \"{arg}\"";
                     break;
@@ -75,6 +106,27 @@ public sealed class GameOptions
         }
 
         return options;
+    }
+
+    private static void ParseSize(GameOptions options, string? text, ref string? error)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        string[] parts = text.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+            || w is < 320 or > 7680 || h is < 240 or > 4320)
+        {
+            error = $"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, got \"{text}\"";
+            return;
+        }
+
+        options.Width = w;
+        options.Height = h;
     }
 
     private static string? Value(IReadOnlyList<string> args, ref int i, out string? error)

@@ -1,4 +1,3 @@
-using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Services;
 using Tumblewick.Privacy;
@@ -53,42 +52,30 @@ public sealed class PolicyLinksTests
     public void A_link_that_is_not_http_or_https_is_refused_with_a_log_line_and_never_reaches_the_browser()
     {
         using GameFixture game = Begin();
-        string root = Directory.CreateTempSubdirectory("tumblewick-links-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(root, "Settings"));
-            File.WriteAllText(Path.Combine(root, "Settings", "PolicyLinks.json"), """
-                { "links": {
-                    "maker": "javascript:alert(1)", "google": "file:///etc/passwd", "primaryNetwork": "not a link",
-                    "thirdNetwork": "https://third.example.com/privacy", "secondaryNetwork": 5,
-                    "analyticsService": "http://analytics.example.com/opt-out" } }
-                """);
-            Resources.Root = root;
-            PolicyLinks.Reload();
+        using var settings = new SettingsFolder();
+        settings.Write("PolicyLinks", """
+            { "links": {
+                "maker": "javascript:alert(1)", "google": "file:///etc/passwd", "primaryNetwork": "not a link",
+                "thirdNetwork": "https://third.example.com/privacy", "secondaryNetwork": 5,
+                "analyticsService": "http://analytics.example.com/opt-out" } }
+            """);
 
-            Assert.Null(PolicyLinks.Get(PolicyLinks.Maker));
-            Assert.Null(PolicyLinks.Get(PolicyLinks.Google));
-            Assert.Null(PolicyLinks.Get(PolicyLinks.PrimaryNetwork));
-            Assert.Equal("https://third.example.com/privacy", PolicyLinks.Get(PolicyLinks.ThirdNetwork));
-            Assert.Equal("http://analytics.example.com/opt-out", PolicyLinks.Get(PolicyLinks.AnalyticsService));
-            Assert.Single(game.Warnings, w => w.Contains("links.maker", StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal));
-            Assert.Single(game.Warnings, w => w.Contains("links.google", StringComparison.Ordinal));
-            Assert.Single(game.Errors, e => e.Contains("links.secondaryNetwork must be a string", StringComparison.Ordinal));
-            Assert.Single(game.Errors, e => e.Contains("links.engineAds is missing", StringComparison.Ordinal));
+        Assert.Null(PolicyLinks.Get(PolicyLinks.Maker));
+        Assert.Null(PolicyLinks.Get(PolicyLinks.Google));
+        Assert.Null(PolicyLinks.Get(PolicyLinks.PrimaryNetwork));
+        Assert.Equal("https://third.example.com/privacy", PolicyLinks.Get(PolicyLinks.ThirdNetwork));
+        Assert.Equal("http://analytics.example.com/opt-out", PolicyLinks.Get(PolicyLinks.AnalyticsService));
+        Assert.Single(game.Warnings, w => w.Contains("links.maker", StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal));
+        Assert.Single(game.Warnings, w => w.Contains("links.google", StringComparison.Ordinal));
+        Assert.Single(game.Errors, e => e.Contains("links.secondaryNetwork must be a string", StringComparison.Ordinal));
+        Assert.Single(game.Errors, e => e.Contains("links.engineAds is missing", StringComparison.Ordinal));
 
-            int before = game.Warnings.Count();
-            Assert.False(PolicyLinks.Open(PolicyLinks.Maker));
-            Assert.False(PolicyLinks.Open(PolicyLinks.EngineAds));
-            Assert.Equal(before + 2, game.Warnings.Count());
-            Assert.True(PolicyLinks.Open(PolicyLinks.ThirdNetwork));
-            Assert.Equal(["https://third.example.com/privacy"], game.OpenedUrls);
-        }
-        finally
-        {
-            Resources.Root = Resources.DefaultRoot;
-            PolicyLinks.Reload();
-            Directory.Delete(root, recursive: true);
-        }
+        int before = game.Warnings.Count();
+        Assert.False(PolicyLinks.Open(PolicyLinks.Maker));
+        Assert.False(PolicyLinks.Open(PolicyLinks.EngineAds));
+        Assert.Equal(before + 2, game.Warnings.Count());
+        Assert.True(PolicyLinks.Open(PolicyLinks.ThirdNetwork));
+        Assert.Equal(["https://third.example.com/privacy"], game.OpenedUrls);
     }
 
     [Theory]

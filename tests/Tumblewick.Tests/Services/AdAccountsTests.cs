@@ -1,5 +1,5 @@
-using Tumblewick.Platform.Data;
 using Tumblewick.Services;
+using Tumblewick.Tests.Privacy;
 
 namespace Tumblewick.Tests.Services;
 
@@ -29,52 +29,29 @@ public sealed class AdAccountsTests
     public void A_value_of_the_wrong_form_is_reported_by_file_and_field_and_not_used()
     {
         using var game = new GameFixture();
-        string root = Directory.CreateTempSubdirectory("tumblewick-ads-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(root, "Settings"));
-            File.WriteAllText(Path.Combine(root, "Settings", "Advertising.json"), """
-                { "accounts": {
-                    "Quorvane": { "primaryAppId": "ABCDEF000000000000000000", "primaryAppSignature": "0000000000000000000000000000000000000001",
-                                  "primaryAppIdAmazon": "", "primaryAppSignatureAmazon": "", "secondarySdkKey": "short", "engineAdsId": "" } } }
-                """);
-            Resources.Root = root;
-            AdAccounts.Reload();
+        using var settings = new SettingsFolder();
+        settings.Write("Advertising", """
+            { "accounts": {
+                "Quorvane": { "primaryAppId": "ABCDEF000000000000000000", "primaryAppSignature": "0000000000000000000000000000000000000001",
+                              "primaryAppIdAmazon": "", "primaryAppSignatureAmazon": "", "secondarySdkKey": "short", "engineAdsId": "" } } }
+            """);
 
-            Assert.Equal(string.Empty, AdAccounts.Quorvane.PrimaryAppId);
-            Assert.Equal("0000000000000000000000000000000000000001", AdAccounts.Quorvane.PrimaryAppSignature);
-            Assert.Equal(string.Empty, AdAccounts.Quorvane.SecondarySdkKey);
-            Assert.Equal(AdAccount.Empty, AdAccounts.Partner);
-            Assert.False(AdAccounts.IsPlaceholder);
-            Assert.Single(game.Errors, e => e.Contains("Settings/Advertising.json: accounts.Quorvane.primaryAppId must be 24 lower-case hexadecimal", StringComparison.Ordinal));
-            Assert.Single(game.Errors, e => e.Contains("accounts.Quorvane.secondarySdkKey must be 86", StringComparison.Ordinal));
-            Assert.Single(game.Errors, e => e.Contains("accounts.DarodizIvedire is missing", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Resources.Root = Resources.DefaultRoot;
-            AdAccounts.Reload();
-            Directory.Delete(root, recursive: true);
-        }
+        Assert.Equal(string.Empty, AdAccounts.Quorvane.PrimaryAppId);
+        Assert.Equal("0000000000000000000000000000000000000001", AdAccounts.Quorvane.PrimaryAppSignature);
+        Assert.Equal(string.Empty, AdAccounts.Quorvane.SecondarySdkKey);
+        Assert.Equal(AdAccount.Empty, AdAccounts.Partner);
+        Assert.False(AdAccounts.IsPlaceholder);
+        Assert.Single(game.Errors, e => e.Contains("Settings/Advertising.json: accounts.Quorvane.primaryAppId must be 24 lower-case hexadecimal", StringComparison.Ordinal));
+        Assert.Single(game.Errors, e => e.Contains("accounts.Quorvane.secondarySdkKey must be 86", StringComparison.Ordinal));
+        Assert.Single(game.Errors, e => e.Contains("accounts.DarodizIvedire is missing", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_missing_settings_file_is_one_error_and_empty_accounts()
     {
         using var game = new GameFixture();
-        string root = Directory.CreateTempSubdirectory("tumblewick-ads-").FullName;
-        try
-        {
-            Resources.Root = root;
-            AdAccounts.Reload();
-            Assert.Equal(AdAccount.Empty, AdAccounts.Quorvane);
-            Assert.Single(game.Errors, e => e.Contains("Settings/Advertising.json cannot be read", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Resources.Root = Resources.DefaultRoot;
-            AdAccounts.Reload();
-            Directory.Delete(root, recursive: true);
-        }
+        using var settings = new SettingsFolder();
+        Assert.Equal(AdAccount.Empty, AdAccounts.Quorvane);
+        Assert.Single(game.Errors, e => e.Contains("Settings/Advertising.json cannot be read", StringComparison.Ordinal));
     }
 }
