@@ -8,7 +8,7 @@ namespace Tumblewick.Bench;
 /// <summary>
 /// One 0.02 s physics step of a level (floor, 300 static boxes, 20 trigger boxes) with the 11-part test figure
 /// relaunched every 3 s, and with five figures; the peer is the time spent inside Jitter2's own step in the same
-/// run, so the difference is our work around it. Also what a steady-state step allocates.
+/// run, so the difference is our work around it. Also what a steady-state step allocates, in all and inside Jitter2.
 /// </summary>
 public sealed class PhysicsBench : IBenchGroup
 {
@@ -21,20 +21,21 @@ public sealed class PhysicsBench : IBenchGroup
 
     public void Run()
     {
-        Measure(1, out List<double> one, out List<double> jitterOne, out double alloc);
+        Measure(1, out List<double> one, out List<double> jitterOne, out double alloc, out double jitterAlloc);
         BenchMath.Report("physics.step_median_ms", BenchMath.Median(one));
         BenchMath.Report("physics.step_p99_ms", BenchMath.Percentile(one, 0.99));
         BenchMath.Report("physics.jitter_step_median_ms", BenchMath.Median(jitterOne));
         BenchMath.Report("physics.alloc_bytes_per_step", alloc);
+        BenchMath.Report("physics.jitter_alloc_bytes_per_step", jitterAlloc);
 
-        Measure(5, out List<double> five, out List<double> jitterFive, out _);
+        Measure(5, out List<double> five, out List<double> jitterFive, out _, out _);
         BenchMath.Report("physics.step_median_ms_5_figures", BenchMath.Median(five));
         BenchMath.Report("physics.step_p99_ms_5_figures", BenchMath.Percentile(five, 0.99));
         BenchMath.Report("physics.jitter_step_median_ms_5_figures", BenchMath.Median(jitterFive));
         Engine.Reset();
     }
 
-    private static void Measure(int figureCount, out List<double> steps, out List<double> jitter, out double allocPerStep)
+    private static void Measure(int figureCount, out List<double> steps, out List<double> jitter, out double allocPerStep, out double jitterAllocPerStep)
     {
         Engine.Reset();
         Rng.Seed(7);
@@ -49,7 +50,7 @@ public sealed class PhysicsBench : IBenchGroup
         world.MeasureJitterStep = true;
         steps = new List<double>(Samples);
         jitter = new List<double>(Samples);
-        long allocated = 0;
+        long allocated = 0, jitterAllocated = 0;
         for (int i = 0; i < Warmup + Samples; i++)
         {
             if (i % RelaunchSteps == 0)
@@ -70,10 +71,12 @@ public sealed class PhysicsBench : IBenchGroup
                 steps.Add(BenchMath.Ms(t1 - t0));
                 jitter.Add(BenchMath.Ms(world.LastJitterStepTicks));
                 allocated += a1 - a0;
+                jitterAllocated += world.LastJitterStepAllocated;
             }
         }
 
         allocPerStep = (double)allocated / Samples;
+        jitterAllocPerStep = (double)jitterAllocated / Samples;
     }
 
     private static void BuildLevel()

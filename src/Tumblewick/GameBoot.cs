@@ -1,4 +1,5 @@
 using Tumblewick.Platform.Data;
+using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick;
 
@@ -15,6 +16,7 @@ public static class GameBoot
         Resources.Root = Resources.DefaultRoot;
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         SceneFiles.Install();
+        RenderingAssets.Register();
         GameSounds.Register();
     }
 }

@@ -18,6 +18,7 @@ public sealed class GameOptions
           --size WxH            the window's size at start (default 1280x720)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  the frame of the screenshot
+          --screenshot-factor N save it N times the window's size (default 1)
           --keys LIST           tap keys at frames, "FRAME:KEY,..." (for example 60:Space,100:Space)
           --help                show this text
         """;
@@ -43,6 +44,8 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 90;
+
+    public int ScreenshotFactor { get; private set; } = 1;
 
     public List<(int Frame, Platform.Input.Key Key)> Keys { get; } = [];
 
@@ -82,6 +85,9 @@ public sealed class GameOptions
                     break;
                 case "--screenshot-after":
                     options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;
+                    break;
+                case "--screenshot-factor":
+                    options.ScreenshotFactor = Number(args, ref i, 1, out error) ?? 1;
                     break;
                 case "--size":
                     ParseSize(options, Value(args, ref i, out error), ref error);

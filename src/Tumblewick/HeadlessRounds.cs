@@ -1,11 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Round;
+using Tumblewick.State;
+using Tumblewick.Store;
+
 namespace Tumblewick;
 
-/// <summary>Plays scripted rounds without a window and prints one line per round and a summary.</summary>
-internal static class HeadlessRounds
+/// <summary>
+/// Plays rounds without a window the way a player would: accept the start policy, stop the arrow and the bar
+/// at random moments, wait for the game-over screen, play again. Prints one line per round and a summary.
+/// </summary>
+public static class HeadlessRounds
 {
-    public static int Play(int rounds)
+    public const string AcceptToggle = "Consent/StartPolicy/Panel/AcceptToggle";
+    public const string AcceptButton = "Consent/StartPolicy/Panel/AcceptButton";
+    public const string DirectionDone = "Canvas/SelectDirection/Done";
+    public const string LaunchButton = "Canvas/SelectForce/Launch";
+    public const string PlayAgain = "Canvas/GameOver/PlayAgain";
+
+    /// <summary>The longest round played before it counts as stuck.</summary>
+    public const float RoundLimitSeconds = 60f;
+
+    /// <summary>One finished round.</summary>
+    public readonly record struct RoundResult(int Level, string Figure, int Score, int Coins, int Stars, float Seconds, bool Ended);
+
+    public static int Play(int rounds, int? seed)
     {
-        Console.Error.WriteLine($"scripted rounds are not available yet ({rounds} asked)");
-        return 1;
+        var host = new HeadlessHost(Time.FixedDeltaTime);
+        var wall = Stopwatch.StartNew();
+        double simulated = 0;
+        int ended = 0;
+        long totalScore = 0;
+        host.Load(GameBoot.FirstScene);
+        AcceptStartPolicy(host);
+        for (int i = 0; i < rounds; i++)
+        {
+            RoundResult r = PlayRound(host, Rng.Value, Rng.Value);
+            simulated += r.Seconds;
+            ended += r.Ended ? 1 : 0;
+            totalScore += r.Score;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"round {i + 1}: level {r.Level}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
+            NextRound(host);
+        }
+
+        double seconds = wall.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins.GetInt()}, stars {GameModel.Stars.GetInt()}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
+        return ended == rounds ? 0 : 1;
     }
+
+    /// <summary>Ticks the acceptance box and accepts, if the start policy is showing.</summary>
+    public static void AcceptStartPolicy(HeadlessHost host)
+    {
+        if (SceneManager.Find(AcceptButton) is null)
+        {
+            return;
+        }
+
+        HeadlessHost.Click(AcceptToggle);
+        host.Step();
+        HeadlessHost.Click(AcceptButton);
+        host.Run(3);
+    }
+
+    /// <summary>
+    /// Plays the round now on screen: the arrow is stopped after <paramref name="aim"/> of a full sweep and the
+    /// bar after <paramref name="power"/> of a fill (both 0 to 1). Returns when the game-over screen shows.
+    /// </summary>
+    public static RoundResult PlayRound(HeadlessHost host, float aim, float power)
+    {
+        host.RunUntil(static () => FindController()?.Phase == "ActionSelectDirection", 2f);
+        GameController controller = FindController() ?? throw new InvalidOperationException("the Game scene has no GameController");
+        float start = Time.TimeSinceLevelLoad;
+
+        // A full sweep from one side to the other takes 0.72 s; the bar fills in 0.2 s.
+        host.RunSeconds(aim * 1.44f);
+        HeadlessHost.Click(DirectionDone);
+        host.Step();
+        host.RunSeconds(power * 0.2f);
+        HeadlessHost.Click(LaunchButton);
+        host.Step();
+        bool ended = host.RunUntil(() => controller.IsRoundOver, RoundLimitSeconds);
+        LevelSettings? level = GameModel.level;
+        return new RoundResult(
+            GameModel.LevelNumber.GetInt(),
+            StoreRegistry.RagdollsInfo![GameModel.RagdollNumber.GetInt()].StoreName,
+            GameModel.Score,
+            level?.CoinsAmountCollected ?? 0,
+            level?.StarsAmountCollected ?? 0,
+            Time.TimeSinceLevelLoad - start,
+            ended);
+    }
+
+    /// <summary>Starts the next round from the game-over screen (or by restarting a round that did not end).</summary>
+    public static void NextRound(HeadlessHost host)
+    {
+        if (SceneManager.Find(PlayAgain) is not null)
+        {
+            HeadlessHost.Click(PlayAgain);
+        }
+        else
+        {
+            FindController()?.OnButtonRestart();
+        }
+
+        host.Run(2);
+    }
+
+    private static GameController? FindController() => SceneManager.FindObjectOfType<GameController>();
 }

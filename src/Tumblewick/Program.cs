@@ -1,5 +1,6 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.State;
@@ -69,7 +70,7 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        SampleScene.Register();
+        RenderSample.Register();
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {
@@ -85,7 +86,7 @@ internal static class Program
 
         if (options.HeadlessRounds is int rounds)
         {
-            return HeadlessRounds.Play(rounds);
+            return HeadlessRounds.Play(rounds, options.Seed);
         }
 
         if (options.HeadlessFrames is int frames)
@@ -103,6 +104,7 @@ internal static class Program
             Height = options.Height,
             ScreenshotPath = options.Screenshot,
             ScreenshotAfterFrames = options.ScreenshotAfter,
+            ScreenshotFactor = options.ScreenshotFactor,
             VSync = options.Screenshot is null,
         };
         if (!WindowHost.TryRun(scene, window, out string? error))

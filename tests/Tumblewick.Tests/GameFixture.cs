@@ -1,9 +1,11 @@
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
 using Tumblewick.Privacy;
+using Tumblewick.Round;
 using Tumblewick.Services;
 using Tumblewick.State;
 using Tumblewick.Store;
@@ -62,9 +64,11 @@ public sealed class GameFixture : IDisposable
     {
         ModalLayer.CloseAll();
         Engine.Reset();
+        Resources.Root = Resources.DefaultRoot;
         Application.IsEditor = false;
         GameModel.ResetForTests();
         StoreRegistry.ResetForTests();
+        GameController.ResetProcessState();
         AnalyticsIntegration.ResetForTests();
         ScreenShotMaker.ResetForTests();
         NativeDialogs.Reset();

@@ -47,18 +47,34 @@ public sealed class WindowHost : IDisposable
         }
 
         s_open = true;
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(320, 240);
-        Application.IsHeadless = false;
-        Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        if (options.Audio)
+        try
         {
-            _audio = true;
-            AudioDevice.Open();
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(320, 240);
+            Application.IsHeadless = false;
+            Screen.Resize(GetScreenWidth(), GetScreenHeight());
+            if (options.Audio)
+            {
+                _audio = true;
+                AudioDevice.Open();
+            }
+
+            Sprites.EnsureBuilt();
+            Renderer = new Renderer();
+        }
+        catch (InvalidOperationException)
+        {
+            if (_audio)
+            {
+                AudioDevice.Close();
+            }
+
+            CloseWindow();
+            s_open = false;
+            Application.IsHeadless = true;
+            throw;
         }
 
-        Sprites.EnsureBuilt();
-        Renderer = new Renderer();
         _draw = Renderer.RenderFrame;
     }
 
@@ -114,11 +130,6 @@ public sealed class WindowHost : IDisposable
         catch (InvalidOperationException e)
         {
             error = e.Message;
-            if (IsWindowReady())
-            {
-                CloseWindow();
-            }
-
             return false;
         }
     }

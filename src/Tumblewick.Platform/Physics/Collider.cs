@@ -53,7 +53,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with: the nearest Rigidbody on its object or above; null when static.</summary>
-    public Rigidbody? AttachedRigidbody => World is not null ? Owner : Rigidbody.FindFor(Transform);
+    public Rigidbody? AttachedRigidbody => World is not null && Body is not null ? Owner : Rigidbody.FindFor(Transform);
 
     internal PhysicsWorld? World { get; private set; }
 

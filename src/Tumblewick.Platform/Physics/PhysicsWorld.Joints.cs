@@ -209,7 +209,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _projectionOrder.Count; i++)
         {
             CharacterJoint j = _projectionOrder[i];
-            PhysicsBody b2 = j.Body2!;
+            if (j.Body2 is not { } b2)
+            {
+                continue;
+            }
+
             RigidBody body2 = b2.Body;
             JVector a1 = j.Body1 is { } b1
                 ? b1.Body.Position + JVector.Transform(j.LocalAnchor1, b1.Body.Orientation)

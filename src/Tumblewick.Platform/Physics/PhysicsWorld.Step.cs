@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
         PreStep(dt);
         _inStep = true;
         long started = MeasureJitterStep ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long allocated = MeasureJitterStep ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try
         {
             _world.Step(dt, multiThread: false);
@@ -43,6 +44,7 @@ public sealed partial class PhysicsWorld
         if (MeasureJitterStep)
         {
             LastJitterStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            LastJitterStepAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
 
         RunDeferredRemovals();

@@ -290,9 +290,10 @@ public sealed partial class PhysicsWorld
         bool dynamic = body.IsDynamic;
         bool allowConcave = !dynamic;
 
-        // The body origin is the centre of mass of its solid shapes, so Jitter's inertia is taken about it.
+        // The body origin is the centre of mass of its solid shapes, so Jitter's inertia is taken about it. Kinematic
+        // bodies get it too, so switching motion type does not move the origin (and re-anchor the joints).
         Vector3 shift = Vector3.Zero;
-        if (dynamic)
+        if (body.Owner is not null)
         {
             float total = 0f;
             Vector3 sum = Vector3.Zero;

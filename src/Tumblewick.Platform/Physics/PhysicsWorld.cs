@@ -68,6 +68,9 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal long LastJitterStepTicks { get; private set; }
 
+    /// <summary>Bytes the last Jitter step allocated on this thread, when measured.</summary>
+    internal long LastJitterStepAllocated { get; private set; }
+
     /// <summary>Bodies owned by a Rigidbody, parents before children: the order poses are written back in.</summary>
     private List<PhysicsBody> OwnedBodies => _writeBackOrder;
 
@@ -202,9 +205,17 @@ public sealed partial class PhysicsWorld : SceneModule
 
         body.Moved = false;
 
-        // Concave meshes and the centre of mass depend on the motion type.
-        body.ShapesDirty = true;
-        _structureDirty = true;
+        // A concave mesh is a triangle mesh on a kinematic body but its hull on a simulated one.
+        foreach (Collider c in body.Colliders)
+        {
+            if (c is MeshCollider { Convex: false, IsTrigger: false })
+            {
+                body.ShapesDirty = true;
+                _structureDirty = true;
+            }
+        }
+
+        ApplyMass(body);
     }
 
     internal void MassChanged(Rigidbody rigidbody)

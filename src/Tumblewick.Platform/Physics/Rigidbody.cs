@@ -265,7 +265,7 @@ public sealed class Rigidbody : Component
         Body = null;
     }
 
-    /// <summary>Remembers the body's last velocities when it leaves the world, so a reactivated object starts at rest.</summary>
+    /// <summary>Clears the stored velocities and forces when the body leaves the world, so a reactivated object starts at rest.</summary>
     internal void ForgetVelocity()
     {
         _velocity = Vector3.Zero;

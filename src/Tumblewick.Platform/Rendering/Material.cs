@@ -29,6 +29,8 @@ public sealed class Material
 
     public string Name { get; set; } = "Material";
 
+    public HideFlags HideFlags { get; set; }
+
     public bool IsTransparent => Color.A < 0.999f;
 
     public override string ToString() => $"{Name} ({Shader.Name})";

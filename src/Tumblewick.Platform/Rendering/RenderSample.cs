@@ -61,7 +61,7 @@ public static class RenderSample
 
         GameObject title = Element("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(380, 44), pivot: new Vector2(0.5f, 1));
         Text titleText = title.AddComponent<Text>();
-        titleText.Value = "Tumblewick — rendering sample";
+        titleText.Value = "Rendering sample";
         titleText.FontSize = 28;
         titleText.Alignment = TextAnchor.MiddleCenter;
         titleText.Color = Color.White;

@@ -13,6 +13,7 @@ public static class Sprites
 {
     private const int Icon = 128;
     private static readonly Dictionary<string, Sprite> ByName = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
     private static bool s_built;
 
     public static Sprite Star => Get("Star");
@@ -34,42 +35,58 @@ public static class Sprites
     public static Sprite Circle => Get("Circle");
 
     /// <summary>Every registered name, built-ins first.</summary>
-    public static IEnumerable<string> Names
+    public static IReadOnlyList<string> Names
     {
         get
         {
-            EnsureBuilt();
-            return ByName.Keys;
+            lock (Gate)
+            {
+                EnsureBuilt();
+                return [.. ByName.Keys];
+            }
         }
     }
 
     /// <summary>The sprite called <paramref name="name"/>, or null.</summary>
     public static Sprite? Find(string name)
     {
-        EnsureBuilt();
-        return ByName.GetValueOrDefault(name);
+        lock (Gate)
+        {
+            EnsureBuilt();
+            return ByName.GetValueOrDefault(name);
+        }
     }
 
     /// <summary>The sprite called <paramref name="name"/>; throws naming the known ones when there is none.</summary>
     public static Sprite Get(string name) =>
-        Find(name) ?? throw new KeyNotFoundException($"there is no sprite \"{name}\"; known: {string.Join(", ", ByName.Keys)}");
+        Find(name) ?? throw new KeyNotFoundException($"there is no sprite \"{name}\"; known: {string.Join(", ", Names)}");
 
     /// <summary>Adds or replaces a sprite made by the game.</summary>
     public static void Register(Sprite sprite)
     {
-        EnsureBuilt();
-        ByName[sprite.Name] = sprite;
+        ArgumentNullException.ThrowIfNull(sprite);
+        lock (Gate)
+        {
+            EnsureBuilt();
+            ByName[sprite.Name] = sprite;
+        }
     }
 
-    /// <summary>Draws the built-in sprites now if they are not drawn yet.</summary>
+    /// <summary>Draws the built-in sprites now if they are not drawn yet (start-up; safe from any thread).</summary>
     public static void EnsureBuilt()
     {
-        if (s_built)
+        lock (Gate)
         {
-            return;
+            if (!s_built)
+            {
+                Build();
+                s_built = true;
+            }
         }
+    }
 
-        s_built = true;
+    private static void Build()
+    {
         Add(new Sprite("Star", DrawStar("Star", Hex("#b27500"), Hex("#ffe37a"), Hex("#f4ad00"))));
         Add(new Sprite("StarOff", DrawStar("StarOff", Hex("#5f646e"), Hex("#b2b7c1"), Hex("#858b96"))));
         Add(new Sprite("Coin", DrawCoin()));

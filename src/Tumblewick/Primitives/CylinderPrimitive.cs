@@ -22,7 +22,6 @@ public class CylinderPrimitive : Primitive
     public int Sides;
     public int HeightSegments;
 
-    private Mesh? _colliderMesh;
     private bool _warned;
 
     public CylinderPrimitive()
@@ -81,9 +80,7 @@ public class CylinderPrimitive : Primitive
             mesh.RecalculateBounds();
         }
 
-        collider.SharedMesh = mesh;
-        _colliderMesh?.Destroy();
-        _colliderMesh = mesh;
+        ReplaceColliderMesh(collider, mesh);
     }
 
     /// <summary>

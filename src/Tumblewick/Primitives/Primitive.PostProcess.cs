@@ -63,7 +63,8 @@ public partial class Primitive
         int n = positions.Length;
         var sDir = new Vector3[n];
         var tDir = new Vector3[n];
-        var result = new Vector4[n];
+        // The sums start from zero; the result is written in full below.
+        var result = GC.AllocateUninitializedArray<Vector4>(n);
 
         for (int s = 0; s < mMesh.SubMeshCount; s++)
         {

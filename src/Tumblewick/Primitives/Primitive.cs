@@ -19,6 +19,9 @@
 //                                            the same one warning, for a shape's own refusal (return after it).
 //   protected static Mesh NewGeneratedMesh(string name)
 //                                            a mesh carrying GeneratedHideFlags, for collision meshes.
+//   protected void ReplaceColliderMesh(MeshCollider collider, Mesh mesh)
+//                                            gives the collider its new collision mesh and destroys the one
+//                                            this component generated before (never a mesh from elsewhere).
 //   public const int MaxVertexCount, public const float MaxSize, public const HideFlags GeneratedHideFlags.
 using System.Globalization;
 using Tumblewick.Platform.Core;
@@ -59,6 +62,7 @@ public partial class Primitive : Behaviour
     protected Mesh mMesh = null!;
 
     private Material? defaultMaterial;
+    private Mesh? _colliderMesh;
 
     public Primitive()
     {
@@ -164,7 +168,7 @@ public partial class Primitive : Behaviour
             }
             else
             {
-                defaultMaterial = new Material(diffuse);
+                defaultMaterial = new Material(diffuse) { HideFlags = GeneratedHideFlags };
             }
         }
 
@@ -201,6 +205,22 @@ public partial class Primitive : Behaviour
 
     /// <summary>A new mesh carrying <see cref="GeneratedHideFlags"/>; for collision meshes.</summary>
     protected static Mesh NewGeneratedMesh(string name) => new(name) { HideFlags = GeneratedHideFlags };
+
+    /// <summary>
+    /// Gives <paramref name="collider"/> its new collision mesh, then destroys the previous one this component
+    /// generated; a mesh the collider was given from elsewhere is left alone.
+    /// </summary>
+    protected void ReplaceColliderMesh(MeshCollider collider, Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        collider.SharedMesh = mesh;
+        if (_colliderMesh is not null && !ReferenceEquals(_colliderMesh, mesh))
+        {
+            _colliderMesh.Destroy();
+        }
+
+        _colliderMesh = mesh;
+    }
 
     /// <summary>Editor only: destroys the object's first collider at once. At play time colliders are never removed.</summary>
     protected void RemoveCollider()

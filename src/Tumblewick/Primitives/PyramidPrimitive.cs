@@ -21,7 +21,6 @@ public class PyramidPrimitive : Primitive
     public float Height;
     public int HeightSegments;
 
-    private Mesh? _colliderMesh;
     private bool _warned;
 
     public PyramidPrimitive()
@@ -82,9 +81,7 @@ public class PyramidPrimitive : Primitive
         }
 
         collider.Convex = true;
-        collider.SharedMesh = mesh;
-        _colliderMesh?.Destroy();
-        _colliderMesh = mesh;
+        ReplaceColliderMesh(collider, mesh);
     }
 
     /// <summary>False (collision mesh left empty, one warning per update) when a size is NaN, infinite or too large.</summary>

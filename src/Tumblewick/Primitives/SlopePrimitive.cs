@@ -22,7 +22,6 @@ public class SlopePrimitive : Primitive
     public int WidthSegments;
     public int LengthSegments;
 
-    private Mesh? _colliderMesh;
     private bool _warned;
 
     public SlopePrimitive()
@@ -87,9 +86,7 @@ public class SlopePrimitive : Primitive
         }
 
         collider.Convex = true;
-        collider.SharedMesh = mesh;
-        _colliderMesh?.Destroy();
-        _colliderMesh = mesh;
+        ReplaceColliderMesh(collider, mesh);
     }
 
     /// <summary>False (collision mesh left empty, one warning per update) when a size is NaN, infinite or too large.</summary>

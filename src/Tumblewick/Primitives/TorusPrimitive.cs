@@ -24,7 +24,6 @@ public class TorusPrimitive : Primitive
     public int Sides;
     public int Segments;
 
-    private Mesh? _colliderMesh;
     private bool _warned;
 
     public TorusPrimitive()
@@ -94,9 +93,7 @@ public class TorusPrimitive : Primitive
             mesh.RecalculateBounds();
         }
 
-        collider.SharedMesh = mesh;
-        _colliderMesh?.Destroy();
-        _colliderMesh = mesh;
+        ReplaceColliderMesh(collider, mesh);
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public sealed class PrimitiveBaseTests
         Material? material = go.GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.NotNull(material);
         Assert.Equal("Diffuse", material.Shader.Name);
+        Assert.Equal((HideFlags)13, material.HideFlags);
         Assert.Same(sphere, go.GetComponent<Collider>());
         Assert.False(sphere.IsDestroyed);
         Assert.Empty(fx.Warnings);

@@ -1,8 +1,6 @@
 using Tumblewick.Platform.Core;
-using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Services;
-using Tumblewick.Privacy;
 
 namespace Tumblewick.Tests.Privacy;
 
@@ -38,9 +36,7 @@ internal static class ConsentScenes
 
     public static void Install()
     {
-        Resources.Root = Resources.DefaultRoot;
-        ComponentTypes.Register(typeof(PrivacyPolicy).Assembly);
-        SceneFiles.Install();
+        GameBoot.Install();
     }
 
     /// <summary>A fresh game with the real scene files installed.</summary>
