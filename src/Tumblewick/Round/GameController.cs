@@ -224,18 +224,33 @@ public sealed class GameController : Behaviour
         }
         else
         {
-            // Coins, selection and ownership land together, so a crash cannot take the coins alone.
-            using (var batch = GameStore.Current.BeginBatch())
-            {
-                GameModel.Coins.SetInt(GameModel.Coins.GetInt() - StoreRegistry.GetRagdollPrice(nameRagdoll));
-                GameModel.RagdollNumber.SetInt(row);
-                _gameView?.UpdateCoinsTextGameOver();
-                StoreRegistry.PurchaseRagdoll(nameRagdoll);
-                batch.Commit();
-            }
+            Purchase(nameRagdoll, row);
         }
 
         _gameView?.UpdateCharacterSelectButtons();
+    }
+
+    /// <summary>Pays for, selects and flags the figure; the three writes land together or not at all.</summary>
+    private void Purchase(string nameRagdoll, int row)
+    {
+        using (var batch = GameStore.Current.BeginBatch())
+        {
+            GameModel.Coins.SetInt(GameModel.Coins.GetInt() - StoreRegistry.GetRagdollPrice(nameRagdoll));
+            GameModel.RagdollNumber.SetInt(row);
+            StoreRegistry.PurchaseRagdoll(nameRagdoll);
+
+            // A refused flag write is logged, not thrown; without the flag, undo the payment and the selection too.
+            if (StoreRegistry.IsRagdollPurchased(nameRagdoll))
+            {
+                batch.Commit();
+            }
+            else
+            {
+                Log.Error($"the purchase of \"{nameRagdoll}\" was undone: its owned flag could not be stored");
+            }
+        }
+
+        _gameView?.UpdateCoinsTextGameOver();
     }
 
     private void SelectLevel(int levelNumber)
@@ -297,11 +312,27 @@ public sealed class GameController : Behaviour
     {
         if (LevelSettings is null)
         {
-            GameObject level = Resources.Load("Levels/Level" + GameModel.LevelNumber.GetInt().ToString(CultureInfo.InvariantCulture)).Instantiate();
+            GameObject level = LoadLevel(GameModel.LevelNumber.GetInt()).Instantiate();
             LevelSettings = level.GetComponentInChildren<LevelSettings>();
         }
 
         GameModel.level = LevelSettings;
+    }
+
+    /// <summary>The level's template; a broken one falls back to the first level, with a line and a notice.</summary>
+    private static Template LoadLevel(int number)
+    {
+        string path = "Levels/Level" + number.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            return Resources.Load(path);
+        }
+        catch (SceneLoadException e) when (number != 0)
+        {
+            Log.Error($"level {number} cannot be loaded, playing level 0 instead: {e.Message}");
+            DeviceNotifications.ShowMessage($"Level {number + 1} could not be loaded. Playing level 1 instead.");
+            return Resources.Load("Levels/Level0");
+        }
     }
 
     /// <summary>A damaged store could name a level or figure that does not exist; play the first ones instead.</summary>

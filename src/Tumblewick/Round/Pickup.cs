@@ -46,15 +46,28 @@ public abstract class Pickup : Behaviour
         }
 
         _collected = true;
-        // The mark and the counter land together or not at all.
-        using (var batch = GameStore.Current.BeginBatch())
+        if (!Collect())
         {
-            FlagPrefs.SetBool(PrefsName, true);
-            RaiseCollected();
-            Counter.SetInt(Counter.GetInt() + 1);
-            batch.Commit();
+            // The mark could not be stored (the store logged why): nothing was counted, so the pickup stays.
+            _collected = false;
+            return;
         }
 
         Destroy(GameObject);
+    }
+
+    /// <summary>Stores the mark and adds to the counter, together or not at all; false when the mark was refused.</summary>
+    private bool Collect()
+    {
+        using var batch = GameStore.Current.BeginBatch();
+        if (!FlagPrefs.SetBool(PrefsName, true))
+        {
+            return false;
+        }
+
+        RaiseCollected();
+        Counter.SetInt(Counter.GetInt() + 1);
+        batch.Commit();
+        return true;
     }
 }

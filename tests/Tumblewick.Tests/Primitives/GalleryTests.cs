@@ -138,36 +138,6 @@ public sealed class GalleryTests
         using (host)
         {
             SceneManager.LoadSceneNow("Primitives");
-            if (Environment.GetEnvironmentVariable("SPIN") is { } spin)
-            {
-                foreach ((string n, _) in Shapes)
-                {
-                    Transform t = SceneManager.Find("Gallery/" + n)!.Transform;
-                    t.Rotation = EulerMath.FromEuler(0, float.Parse(spin, System.Globalization.CultureInfo.InvariantCulture), 0) * t.Rotation;
-                }
-            }
-
-            if (Environment.GetEnvironmentVariable("CAMPITCH") is { } pitch)
-            {
-                Transform c = Camera.Main!.Transform;
-                c.Rotation = EulerMath.FromEuler(float.Parse(pitch, System.Globalization.CultureInfo.InvariantCulture), 0, 0);
-                c.Position = new Vector3(c.Position.X, 9f, -5f);
-            }
-
-            if (Environment.GetEnvironmentVariable("WINDING_FLIP") is not null)
-            {
-                foreach ((string n, _) in Shapes)
-                {
-                    Mesh m = SceneManager.Find("Gallery/" + n)!.GetComponent<MeshFilter>()!.SharedMesh!;
-                    int[] t = m.Triangles;
-                    for (int k = 0; k < t.Length; k += 3)
-                    {
-                        (t[k], t[k + 1]) = (t[k + 1], t[k]);
-                    }
-
-                    m.Triangles = t;
-                }
-            }
             for (int i = 0; i < 5; i++)
             {
                 host!.Step();
@@ -188,11 +158,6 @@ public sealed class GalleryTests
         }
 
         PngPixels picture = PngPixels.Read(shot);
-        if (Environment.GetEnvironmentVariable("GALLERY_DUMP") is not null)
-        {
-            throw new Xunit.Sdk.XunitException(string.Join("\n", centres.Select(c => $"{c.Name} {c.Pixel} {Sample(picture, c.Pixel, c.Colour, 12)}")));
-        }
-
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         foreach ((string name, Vector2 pixel, Vector3 colour) in centres)
         {
