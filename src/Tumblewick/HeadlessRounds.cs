@@ -55,6 +55,9 @@ public static class HeadlessRounds
     /// <summary>Ticks the acceptance box and accepts, if the start policy is showing.</summary>
     public static void AcceptStartPolicy(HeadlessHost host)
     {
+        // Once accepted, "Privacy" hands over to "Game" at the end of its first frame; that scene has not started
+        // yet and shows its start policy until its consent component hides it.
+        host.Step();
         if (SceneManager.Find(AcceptButton) is null)
         {
             return;

@@ -69,6 +69,7 @@ public sealed class GameFixture : IDisposable
         GameModel.ResetForTests();
         StoreRegistry.ResetForTests();
         GameController.ResetProcessState();
+        KeyShortcut.ResetProcessState();
         AnalyticsIntegration.ResetForTests();
         ScreenShotMaker.ResetForTests();
         NativeDialogs.Reset();

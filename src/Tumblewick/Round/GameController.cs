@@ -331,6 +331,9 @@ public sealed class GameController : Behaviour
         {
             Log.Error($"level {number} cannot be loaded, playing level 0 instead: {e.Message}");
             DeviceNotifications.ShowMessage($"Level {number + 1} could not be loaded. Playing level 1 instead.");
+
+            // Pickups are stored under the level number: the stand-in's must not mark the broken level's.
+            GameModel.LevelNumber.SetInt(0);
             return Resources.Load("Levels/Level0");
         }
     }

@@ -24,6 +24,13 @@ public sealed class KeyShortcut : Behaviour
 
     protected override void Start() => _button = GetComponent<Button>();
 
+    /// <summary>Forgets the last press, as at process start (frame numbers start again after an engine reset).</summary>
+    internal static void ResetProcessState()
+    {
+        s_pressedFrame = -1;
+        s_pressedKey = Key.None;
+    }
+
     protected override void Update()
     {
         if (_button is null || !_button.CanClick || IsBlocked())
