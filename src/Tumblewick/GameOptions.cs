@@ -14,6 +14,8 @@ public sealed class GameOptions
           --editor              developer mode: Z saves screenshots, R resets the primitives' gallery,
                                 the "+5 stars" button shows
           --headless-rounds N   play N scripted rounds without a window and print a summary
+          --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
+                                cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --size WxH            the window's size at start (default 1280x720)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
@@ -32,6 +34,8 @@ public sealed class GameOptions
     public bool Editor { get; private set; }
 
     public int? HeadlessRounds { get; private set; }
+
+    public bool HeadlessShop { get; private set; }
 
     public int? HeadlessFrames { get; private set; }
 
@@ -76,6 +80,9 @@ public sealed class GameOptions
                     break;
                 case "--headless-rounds":
                     options.HeadlessRounds = Number(args, ref i, 1, out error);
+                    break;
+                case "--headless-shop":
+                    options.HeadlessShop = true;
                     break;
                 case "--headless-frames":
                     options.HeadlessFrames = Number(args, ref i, 1, out error);

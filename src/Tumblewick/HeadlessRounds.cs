@@ -19,6 +19,10 @@ public static class HeadlessRounds
     public const string DirectionDone = "Canvas/SelectDirection/Done";
     public const string LaunchButton = "Canvas/SelectForce/Launch";
     public const string PlayAgain = "Canvas/GameOver/PlayAgain";
+    public const string AddStars = "Canvas/GameOver/AddStars";
+
+    /// <summary>How often, in shopping mode, the +5 stars control is pressed when it shows (editor mode).</summary>
+    public const float AddStarsChance = 0.15f;
 
     /// <summary>The longest round played before it counts as stuck.</summary>
     public const float RoundLimitSeconds = 60f;
@@ -26,7 +30,11 @@ public static class HeadlessRounds
     /// <summary>One finished round.</summary>
     public readonly record struct RoundResult(int Level, string Figure, int Score, int Coins, int Stars, float Seconds, bool Ended);
 
-    public static int Play(int rounds, int? seed)
+    /// <summary>
+    /// Plays <paramref name="rounds"/> rounds. With <paramref name="shop"/> the game-over screen is used as a player
+    /// would between rounds: buy what the coins cover, now and then press +5 stars, and pick an open level.
+    /// </summary>
+    public static int Play(int rounds, int? seed, bool shop = false)
     {
         var host = new HeadlessHost(Time.FixedDeltaTime);
         var wall = Stopwatch.StartNew();
@@ -43,7 +51,14 @@ public static class HeadlessRounds
             totalScore += r.Score;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {i + 1}: level {r.Level}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
-            NextRound(host);
+            if (shop && r.Ended)
+            {
+                Shop(host);
+            }
+            else
+            {
+                NextRound(host);
+            }
         }
 
         double seconds = wall.Elapsed.TotalSeconds;
@@ -112,6 +127,63 @@ public static class HeadlessRounds
 
         host.Run(2);
     }
+
+    /// <summary>
+    /// On the game-over screen: buys the cheapest figure not owned yet that the balance covers (through its store
+    /// button), presses +5 stars now and then when it shows, and starts the next round on a random open level.
+    /// </summary>
+    public static void Shop(HeadlessHost host)
+    {
+        RagdollInfo? buy = null;
+        int coins = GameModel.Coins.GetInt();
+        foreach (RagdollInfo row in StoreRegistry.RagdollsInfo!)
+        {
+            if (!StoreRegistry.IsRagdollPurchased(row.StoreName) && row.PriceCoins <= coins && (buy is null || row.PriceCoins < buy.PriceCoins))
+            {
+                buy = row;
+            }
+        }
+
+        if (buy is not null && SceneManager.Find(StoreButton(buy.StoreName)) is not null)
+        {
+            HeadlessHost.Click(StoreButton(buy.StoreName));
+            host.Step();
+            Console.WriteLine($"bought {buy.StoreName} for {buy.PriceCoins.ToString(CultureInfo.InvariantCulture)} coins");
+        }
+
+        if (SceneManager.Find(AddStars) is not null && Rng.Value < AddStarsChance)
+        {
+            HeadlessHost.Click(AddStars);
+            host.Step();
+            Console.WriteLine("pressed +5 stars");
+        }
+
+        var open = new List<string>();
+        for (int n = 0; n < GameController.LevelCount; n++)
+        {
+            if (SceneManager.Find(LevelButton(n)) is not null)
+            {
+                open.Add(LevelButton(n));
+            }
+        }
+
+        if (open.Count > 0)
+        {
+            HeadlessHost.Click(open[Math.Min((int)(Rng.Value * open.Count), open.Count - 1)]);
+            host.Run(2);
+        }
+        else
+        {
+            NextRound(host);
+        }
+    }
+
+    /// <summary>The buy control of a figure in the game-over screen's store.</summary>
+    public static string StoreButton(string storeName) => $"Canvas/GameOver/Shop/{storeName}Button/Buy";
+
+    /// <summary>A level's button in the game-over screen; it shows only while its group is open. Levels come in pairs.</summary>
+    public static string LevelButton(int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"Canvas/GameOver/OldLevels/Group{level / 2}/Unlocked/Level{level}");
 
     private static GameController? FindController() => SceneManager.FindObjectOfType<GameController>();
 }

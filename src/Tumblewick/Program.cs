@@ -86,7 +86,7 @@ internal static class Program
 
         if (options.HeadlessRounds is int rounds)
         {
-            return HeadlessRounds.Play(rounds, options.Seed);
+            return HeadlessRounds.Play(rounds, options.Seed, options.HeadlessShop);
         }
 
         if (options.HeadlessFrames is int frames)

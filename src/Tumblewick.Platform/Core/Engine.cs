@@ -13,7 +13,11 @@ public static partial class Engine
     /// <summary>The most fixed steps one frame may run; a frame further behind drops the rest of its debt.</summary>
     public const int MaxFixedStepsPerFrame = 5;
 
-    private static readonly List<Behaviour> Behaviours = [];
+    // Only behaviours whose type overrides a per-frame callback are walked for it: most components (meshes,
+    // colliders' primitives, UI graphics) override none, and calling their empty methods thrice a frame adds up.
+    private static readonly List<Behaviour> FixedUpdaters = [];
+    private static readonly List<Behaviour> Updaters = [];
+    private static readonly List<Behaviour> LateUpdaters = [];
     private static readonly List<Behaviour> StartQueue = [];
     private static readonly List<Behaviour> StartBatch = [];
     private static readonly List<GameObject> DestroyQueue = [];
@@ -45,10 +49,10 @@ public static partial class Engine
         RunStartPass();
         RunFixedSteps();
 
-        int count = Behaviours.Count;
+        int count = Updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = Behaviours[i];
+            Behaviour b = Updaters[i];
             if (b.IsRunning && b.Started && !b.IsDestroyed)
             {
                 try
@@ -64,10 +68,10 @@ public static partial class Engine
 
         Scheduler.RunDue();
 
-        count = Behaviours.Count;
+        count = LateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = Behaviours[i];
+            Behaviour b = LateUpdaters[i];
             if (b.IsRunning && b.Started && !b.IsDestroyed)
             {
                 try
@@ -111,7 +115,9 @@ public static partial class Engine
         ConstructionDepth = 0;
         ConstructedObjects.Clear();
         SceneManager.Reset();
-        Behaviours.Clear();
+        FixedUpdaters.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         DestroyComponentQueue.Clear();
@@ -141,7 +147,21 @@ public static partial class Engine
         component.Awoken = true;
         if (component is Behaviour b)
         {
-            Behaviours.Add(b);
+            FrameCallbacks callbacks = FrameCallbacksOf(b.GetType());
+            if ((callbacks & FrameCallbacks.FixedUpdate) != 0)
+            {
+                FixedUpdaters.Add(b);
+            }
+
+            if ((callbacks & FrameCallbacks.Update) != 0)
+            {
+                Updaters.Add(b);
+            }
+
+            if ((callbacks & FrameCallbacks.LateUpdate) != 0)
+            {
+                LateUpdaters.Add(b);
+            }
         }
 
         component.RunAwake();
@@ -206,7 +226,9 @@ public static partial class Engine
             return;
         }
 
-        Behaviours.RemoveAll(static b => b.IsDestroyed);
+        FixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        Updaters.RemoveAll(static b => b.IsDestroyed);
+        LateUpdaters.RemoveAll(static b => b.IsDestroyed);
         StartQueue.RemoveAll(static b => b.IsDestroyed);
         s_behavioursDirty = false;
     }
@@ -284,10 +306,10 @@ public static partial class Engine
 
             s_accumulator -= Time.FixedDeltaTime;
             steps++;
-            int count = Behaviours.Count;
+            int count = FixedUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour b = Behaviours[i];
+                Behaviour b = FixedUpdaters[i];
                 if (b.IsRunning && b.Started && !b.IsDestroyed)
                 {
                     try

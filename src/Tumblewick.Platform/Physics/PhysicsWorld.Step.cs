@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         }
 
         _stepIndex++;
+        long stepStarted = MeasureJitterStep ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         PollChanges();
         if (_structureDirty)
         {
@@ -54,6 +55,10 @@ public sealed partial class PhysicsWorld
         UpdateTriggers();
         DeliverTriggers();
         DeliverCollisions();
+        if (MeasureJitterStep)
+        {
+            LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStarted;
+        }
     }
 
     /// <summary>Picks up what code changed since the last step: moved transforms, resized objects, edited meshes.</summary>
@@ -91,6 +96,7 @@ public sealed partial class PhysicsWorld
                 if (b.IsStatic)
                 {
                     b.Body.MotionType = MotionType.Kinematic;
+                    b.Body.DeactivationTime = RestTimeBeforeSleep;
                     _movedStatics.Add(b);
                 }
             }

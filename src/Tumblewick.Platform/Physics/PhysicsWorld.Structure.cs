@@ -159,6 +159,10 @@ public sealed partial class PhysicsWorld
         jb.Damping = (0f, 0f);
         jb.MotionType = MotionType.Static;
 
+        // Asleep from its first step: an awake body's shapes have their bounds refreshed every step, and a static
+        // one would only fall asleep after Jitter's rest time (a second of steps over every triangle of a mesh).
+        jb.DeactivationTime = TimeSpan.Zero;
+
         // Static surfaces take the moving body's friction and bounce (contacts use the larger of the pair).
         jb.Friction = 0f;
         jb.Restitution = 0f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Tumblewick.Platform.Core;
@@ -15,6 +16,9 @@ namespace Tumblewick.Platform.Physics;
 public sealed partial class PhysicsWorld : SceneModule
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Jitter's rest time before a body may sleep (its default); statics sleep at once, see <see cref="CreateStaticBody"/>.</summary>
+    private static readonly TimeSpan RestTimeBeforeSleep = TimeSpan.FromSeconds(1);
 
     private readonly World _world;
     private readonly NeighbourFilter _neighbours = new();
@@ -50,6 +54,11 @@ public sealed partial class PhysicsWorld : SceneModule
             BroadPhaseFilter = _neighbours,
         };
         _onBeginCollide = OnBeginCollide;
+
+        // Level geometry touching level geometry can never make a contact (neither side is simulated), yet Jitter
+        // would keep every such pair of shapes in its pair set and walk them all each step: on a level of a few
+        // meshes resting on ramps that was hundreds of pairs.
+        _world.DynamicTree.Filter = TreeFilter;
     }
 
     /// <summary>Acceleration of every body with <see cref="Rigidbody.UseGravity"/>, in m/s².</summary>
@@ -68,6 +77,9 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal long LastJitterStepTicks { get; private set; }
 
+    /// <summary>The whole last step when measured: our work around Jitter, Jitter's step, and the callbacks it delivered.</summary>
+    internal long LastStepTicks { get; private set; }
+
     /// <summary>Bytes the last Jitter step allocated on this thread, when measured.</summary>
     internal long LastJitterStepAllocated { get; private set; }
 
@@ -81,6 +93,13 @@ public sealed partial class PhysicsWorld : SceneModule
     internal int SolidShapeCount => _shapeOwners.Count;
 
     internal void MarkStructureDirty() => _structureDirty = true;
+
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && !(IsLevelShape(a) && IsLevelShape(b));
+
+    /// <summary>A shape of a collider without a Rigidbody: static, or moved by code as kinematic, never simulated.</summary>
+    private static bool IsLevelShape(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody { Owner: null } };
 
     internal void Add(Collider collider)
     {

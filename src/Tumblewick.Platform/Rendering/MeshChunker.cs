@@ -6,7 +6,8 @@ namespace Tumblewick.Platform.Rendering;
 /// <summary>
 /// Splits a mesh into chunks raylib can draw (16-bit indices), converting it to raylib's frame on the way.
 /// Triangles are taken in order and a chunk closes when the next triangle would need a 65,536th vertex, so a
-/// mesh of up to 65,535 vertices with one sub-mesh becomes exactly one chunk. Runs on upload, never per frame.
+/// mesh of up to 65,535 vertices with one sub-mesh becomes exactly one chunk (the GPU cache uploads those
+/// directly instead). Runs on upload, never per frame.
 /// </summary>
 internal static class MeshChunker
 {
@@ -59,7 +60,7 @@ internal static class MeshChunker
 
         if (skipped > 0)
         {
-            Log.Warn($"mesh \"{mesh.Name}\": {skipped} triangle(s) name vertices past its {vertices.Length} and were not drawn");
+            WarnSkipped(mesh, skipped);
         }
 
         bounds = chunks.Count == 0 ? default : new Bounds((min + max) * 0.5f, max - min);
@@ -110,8 +111,12 @@ internal static class MeshChunker
         }
     }
 
+    /// <summary>The one warning for triangles that name vertices the mesh does not have.</summary>
+    public static void WarnSkipped(Mesh mesh, int skipped) =>
+        Log.Warn($"mesh \"{mesh.Name}\": {skipped} triangle(s) name vertices past its {mesh.VertexCount} and were not drawn");
+
     /// <summary>Area-weighted normals for a mesh that has none, without touching the mesh.</summary>
-    private static Vector3[] SmoothNormals(Mesh mesh)
+    public static Vector3[] SmoothNormals(Mesh mesh)
     {
         Vector3[] v = mesh.Vertices;
         var normals = new Vector3[v.Length];

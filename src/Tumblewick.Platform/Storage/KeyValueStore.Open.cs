@@ -74,12 +74,14 @@ public sealed partial class KeyValueStore
         {
             connection.Open();
 
-            // Reads every page, so a truncated or damaged file shows up here and not mid-game.
-            // The store is small; this costs well under a millisecond.
-            string check = Scalar(connection, "PRAGMA quick_check(1)");
+            // Reads every page, so a truncated or damaged file shows up here and not mid-game. The full
+            // check also compares the key index with the table: a flipped byte in a stored key passes the
+            // quick check and then fails lookups mid-game. The store is small; this costs about a millisecond.
+            string check = Scalar(connection, "PRAGMA integrity_check(1)");
             if (check != "ok")
             {
-                unreadable = "integrity check: " + check;
+                // SQLite reports over several lines; the log gets one.
+                unreadable = "integrity check: " + check.ReplaceLineEndings(" ");
                 return null;
             }
 

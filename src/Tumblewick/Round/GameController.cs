@@ -93,8 +93,7 @@ public sealed class GameController : Behaviour
         StartCoroutine(RefreshCountersSoon());
         if (GameStore.Current.GetInt(FIRST_RUN, 1) == 1)
         {
-            FlagPrefs.SetBool(FIRST_RUN, false);
-            StoreRegistry.PurchaseRagdoll("Ragdoll");
+            GiveFirstFigure();
         }
 
         if (!_initedBootup)
@@ -251,6 +250,18 @@ public sealed class GameController : Behaviour
         }
 
         _gameView?.UpdateCoinsTextGameOver();
+    }
+
+    /// <summary>The first run's gift; the marker is kept only with the figure, so a refused write is retried next start.</summary>
+    private static void GiveFirstFigure()
+    {
+        using var batch = GameStore.Current.BeginBatch();
+        FlagPrefs.SetBool(FIRST_RUN, false);
+        StoreRegistry.PurchaseRagdoll("Ragdoll");
+        if (StoreRegistry.IsRagdollPurchased("Ragdoll"))
+        {
+            batch.Commit();
+        }
     }
 
     private void SelectLevel(int levelNumber)
