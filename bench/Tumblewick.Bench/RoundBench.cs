@@ -24,10 +24,11 @@ public sealed class RoundBench : IBenchGroup
     // Tiered compilation keeps recompiling the physics' hot paths for the first few seconds of rounds; before
     // that a round runs up to twice as slow as in a game that has been playing for a while.
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
-    // Speeds are the median of batches that replay the same rounds (same seed, so the same launches): on a shared
-    // machine a batch now and then runs a third slower, and different rounds would differ by more than that.
-    private const int SpeedBatches = 5;
-    private const int RoundsPerBatch = 20;
+
+    // A speed is the median of batches that replay the same rounds (the same seed, so the same launches): rounds
+    // differ a lot in how long the figure tumbles, and on a shared machine a single batch can run slow.
+    private const int SpeedBatches = 3;
+    private const int RoundsPerBatch = 50;
     private const int PairingBatches = 3;
     private const int RoundsPerPairing = 6;
     private const int ReloadSamples = 60;
@@ -245,16 +246,20 @@ public sealed class RoundBench : IBenchGroup
         return lights;
     }
 
-    /// <summary>The game process from spawn to its "screenshot: saved" line after the first frame (one warm-up run first).</summary>
+    /// <summary>
+    /// The game process from spawn to the log line of its first-frame screenshot (so the first frame drawn, read
+    /// back and written as a PNG), and to its exit; the median of five starts after one that creates the saved game.
+    /// </summary>
     private static void ColdStart()
     {
         string data = Directory.CreateTempSubdirectory("tumblewick-bench-cold-").FullName;
         try
         {
-            var samples = new List<double>();
+            var shown = new List<double>();
+            var exited = new List<double>();
             for (int i = 0; i <= ColdStarts; i++)
             {
-                double? ms = SpawnToFirstFrame(data, out string? error);
+                (double Shown, double Exited)? ms = SpawnToFirstFrame(data, out string? error);
                 if (ms is null)
                 {
                     Console.Error.WriteLine($"round: cold start skipped: {error}");
@@ -263,11 +268,13 @@ public sealed class RoundBench : IBenchGroup
 
                 if (i > 0)
                 {
-                    samples.Add(ms.Value);
+                    shown.Add(ms.Value.Shown);
+                    exited.Add(ms.Value.Exited);
                 }
             }
 
-            BenchMath.Report("round.cold_start_ms", BenchMath.Median(samples));
+            BenchMath.Report("round.cold_start_ms", BenchMath.Median(shown));
+            BenchMath.Report("round.cold_start_to_exit_ms", BenchMath.Median(exited));
         }
         finally
         {
@@ -275,7 +282,8 @@ public sealed class RoundBench : IBenchGroup
         }
     }
 
-    private static double? SpawnToFirstFrame(string data, out string? error)
+    /// <summary>Milliseconds from spawning the game to its line after the first frame, and to its exit; null when it failed.</summary>
+    private static (double Shown, double Exited)? SpawnToFirstFrame(string data, out string? error)
     {
         string apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tumblewick.exe" : "Tumblewick");
         var info = File.Exists(apphost)
@@ -290,30 +298,44 @@ public sealed class RoundBench : IBenchGroup
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
-        var stderr = new System.Text.StringBuilder();
-        long start = Stopwatch.GetTimestamp();
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException("the game process did not start");
-        process.ErrorDataReceived += (_, e) => stderr.AppendLine(e.Data);
-        process.BeginErrorReadLine();
-        long? shown = null;
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) is not null)
+
+        // The log (stderr) says "screenshot: saved" once the first frame is drawn and captured.
+        var output = new System.Text.StringBuilder();
+        long shown = 0;
+        void Line(string? line)
         {
-            if (shown is null && line.StartsWith("screenshot: saved", StringComparison.Ordinal))
+            if (line is null)
+            {
+                return;
+            }
+
+            if (shown == 0 && line.StartsWith("screenshot: saved", StringComparison.Ordinal))
             {
                 shown = Stopwatch.GetTimestamp();
             }
+
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
         }
 
+        long start = Stopwatch.GetTimestamp();
+        using Process process = Process.Start(info) ?? throw new InvalidOperationException("the game process did not start");
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
         process.WaitForExit();
-        if (process.ExitCode != 0 || shown is null)
+        long exited = Stopwatch.GetTimestamp();
+        if (process.ExitCode != 0 || shown == 0)
         {
-            error = string.Create(CultureInfo.InvariantCulture, $"the game exited with {process.ExitCode} without a first frame: {stderr.ToString().Trim()}");
+            error = string.Create(CultureInfo.InvariantCulture, $"the game exited with {process.ExitCode} without a first frame:\n{output.ToString().Trim()}");
             return null;
         }
 
         error = null;
-        return BenchMath.Ms(shown.Value - start);
+        return (BenchMath.Ms(shown - start), BenchMath.Ms(exited - start));
     }
 
     /// <summary>Times the physics step of every frame while it lives, through the world's own measuring hook.</summary>

@@ -1,0 +1,100 @@
+using System.Globalization;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Round;
+using Xunit.Abstractions;
+
+namespace Tumblewick.Tests.Robustness;
+
+/// <summary>
+/// A search over launch direction × force on every level with the first figure: every coin and every star is
+/// collected by some launch, and aim matters — the best launch scores at least twice the median one.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class ReachabilityTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Levels => LevelNumbers.All;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_search_over_direction_and_force_collects_every_pickup_and_the_best_launch_scores_twice_the_median(int level)
+    {
+        // 21 directions evenly from full right to full left; the force from empty to full in steps of 0.1 (the bar
+        // moves 0.1 a frame, so finer steps add nothing), or of 0.2 at the reduced count.
+        int directions = 21;
+        int forces = SuiteSize.Pick(6, 11);
+        using var game = new GameFixture(seed: 200 + level);
+        GameBoot.Install();
+        HeadlessHost host = Launcher.StartGame(level, 0);
+        List<string> keys = PickupKeys();
+        Assert.True(keys.Count > 0, $"level {level} has no coin or star");
+
+        // Collection is for good, so each launch starts with every pickup back and records what it took.
+        var firstTakenBy = new Dictionary<string, string>(StringComparer.Ordinal);
+        var scores = new List<int>();
+        for (int d = 0; d < directions; d++)
+        {
+            for (int f = 0; f < forces; f++)
+            {
+                float aim = Launcher.AimAcross(d / (float)(directions - 1));
+                float power = f / (float)(forces - 1);
+
+                // Every launch starts with its own seed, so the hazards' random pushes depend on the launch alone
+                // and a launch of the reduced search plays exactly as it does in the full one.
+                foreach (string key in keys)
+                {
+                    game.Store.DeleteKey(key);
+                }
+
+                Rng.Seed(LaunchSeed(level, aim, power));
+                Launcher.Restart(host, level, 0);
+                LaunchResult r = Launcher.Launch(host, aim, power);
+                Assert.True(r.Ended, string.Create(CultureInfo.InvariantCulture, $"level {level}: the launch at aim {aim:0.000}, power {power:0.000} never ended"));
+                scores.Add(r.Score);
+                foreach (string key in keys)
+                {
+                    if (game.Store.GetInt(key) == 1)
+                    {
+                        firstTakenBy.TryAdd(key, string.Create(CultureInfo.InvariantCulture, $"aim {aim:0.000} power {power:0.0}"));
+                    }
+                }
+            }
+        }
+
+        List<string> missed = keys.Where(k => !firstTakenBy.ContainsKey(k)).ToList();
+        int best = scores.Max();
+        double median = Median(scores);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: {scores.Count} launches, best score {best}, median {median:0.#}, pickups {keys.Count - missed.Count}/{keys.Count}"));
+        foreach (string key in keys)
+        {
+            output.WriteLine($"  {key}: {(firstTakenBy.TryGetValue(key, out string? by) ? "first by " + by : "never")}");
+        }
+
+        Assert.True(missed.Count == 0,
+            $"level {level}: no launch of the search ({SuiteSize.Describe(directions * forces)} launches) collected {string.Join(", ", missed)}");
+        Assert.True(best > 0 && best >= 2 * median,
+            string.Create(CultureInfo.InvariantCulture, $"level {level}: the best launch scored {best}, not twice the median {median:0.#}; aim hardly matters"));
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>The stored keys of the coins and stars of the round on screen (all present at the start of a fresh game).</summary>
+    private static List<string> PickupKeys()
+    {
+        var pickups = new List<Pickup>();
+        SceneManager.FindObjectsOfType(pickups);
+        LevelSettings level = Tumblewick.State.GameModel.level ?? throw new InvalidOperationException("no level in play");
+        Assert.Equal(level.CoinsAmountTotal + level.StarsAmountTotal, pickups.Count);
+        return pickups.Select(static p => p.ToString()).Order(StringComparer.Ordinal).ToList();
+    }
+
+    private static int LaunchSeed(int level, float aim, float power) =>
+        (level * 1_000_000) + ((int)MathF.Round(aim * 1000f) * 1000) + (int)MathF.Round(power * 1000f);
+
+    private static double Median(List<int> values)
+    {
+        List<int> sorted = values.Order().ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2.0;
+    }
+}
