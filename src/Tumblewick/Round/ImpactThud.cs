@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tumblewick.Platform.Audio;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Physics;
+
+namespace Tumblewick.Round;
+
+/// <summary>Knocks when its part strikes the level, louder the harder the impact.</summary>
+public sealed class ImpactThud : Behaviour
+{
+    // Impacts slower than this make no sound; at FullVolumeSpeed and above the knock is at full volume.
+    private const float SilentSpeed = 0.8f;
+    private const float FullVolumeSpeed = 9f;
+
+    private AudioSource? _source;
+
+    protected override void Start() => _source = GetComponent<AudioSource>();
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (_source is null || _source.IsPlaying || !collision.GameObject.CompareTag("Level"))
+        {
+            return;
+        }
+
+        float volume = VolumeFor(collision.RelativeVelocity);
+        if (volume > 0f)
+        {
+            _source.Volume = volume;
+            _source.Play();
+        }
+    }
+
+    /// <summary>The volume an impact at <paramref name="relativeVelocity"/> plays at; 0 when silent.</summary>
+    public static float VolumeFor(Vector3 relativeVelocity)
+    {
+        float speed = relativeVelocity.Length();
+        return speed < SilentSpeed ? 0f : Math.Clamp((speed - SilentSpeed) / (FullVolumeSpeed - SilentSpeed), 0.05f, 1f);
+    }
+}
