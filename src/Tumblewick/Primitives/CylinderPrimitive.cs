@@ -91,11 +91,11 @@ public class CylinderPrimitive : Primitive
     {
         n = 0;
         string? field = null, problem = null;
-        if (!UsableSize(Radius))
+        if (!IsUsableSize(Radius))
         {
             (field, problem) = (nameof(Radius), string.Create(CultureInfo.InvariantCulture, $"is {Radius}"));
         }
-        else if (!UsableSize(Height))
+        else if (!IsUsableSize(Height))
         {
             (field, problem) = (nameof(Height), string.Create(CultureInfo.InvariantCulture, $"is {Height}"));
         }
@@ -125,8 +125,6 @@ public class CylinderPrimitive : Primitive
 
         return false;
     }
-
-    private static bool UsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
 
     /// <summary>Fills the exact-size arrays of the visual cylinder: caps, then the wall rings from the bottom up.</summary>
     private static void WriteMesh(Vector3[] positions, Vector3[] normals, Vector2[] uv, int[] tris,

@@ -264,10 +264,38 @@ public partial class Primitive : Behaviour
         return GameObject.AddComponent<T>();
     }
 
+    /// <summary>A size a mesh can be built from: finite and within <see cref="MaxSize"/>.</summary>
+    protected static bool IsUsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
+
+    /// <summary>
+    /// True when a box-like shape's three sizes can build its collision mesh; otherwise false, with one warning
+    /// per update naming the first bad field unless <paramref name="warned"/> says one was already given.
+    /// </summary>
+    protected bool CollisionSizesUsable(ref bool warned, float width, float length, float height)
+    {
+        (string Field, float Value) bad = !IsUsableSize(width) ? ("Width", width)
+            : !IsUsableSize(length) ? ("Length", length)
+            : !IsUsableSize(height) ? ("Height", height)
+            : (string.Empty, 0f);
+        if (bad.Field.Length == 0)
+        {
+            return true;
+        }
+
+        if (!warned)
+        {
+            warned = true;
+            Log.Warn(string.Create(CultureInfo.InvariantCulture,
+                $"{GetType().Name} on {GameObject.Path}: {bad.Field} is {bad.Value}; the collision mesh is left empty"));
+        }
+
+        return false;
+    }
+
     /// <summary>False, with one warning, when a size is NaN, infinite or beyond <see cref="MaxSize"/>.</summary>
     protected bool CheckSize(string field, float value)
     {
-        if (float.IsFinite(value) && MathF.Abs(value) <= MaxSize)
+        if (IsUsableSize(value))
         {
             return true;
         }

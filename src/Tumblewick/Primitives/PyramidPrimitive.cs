@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 
@@ -65,7 +63,7 @@ public class PyramidPrimitive : Primitive
     {
         MeshCollider collider = AttachCollider<MeshCollider>();
         Mesh mesh = NewGeneratedMesh("PyramidCollider");
-        if (ColliderSizesUsable())
+        if (CollisionSizesUsable(ref _warned, Width, Length, Height))
         {
             float hw = Width / 2f, hl = Length / 2f;
             mesh.Vertices =
@@ -83,31 +81,6 @@ public class PyramidPrimitive : Primitive
         collider.Convex = true;
         ReplaceColliderMesh(collider, mesh);
     }
-
-    /// <summary>False (collision mesh left empty, one warning per update) when a size is NaN, infinite or too large.</summary>
-    private bool ColliderSizesUsable()
-    {
-        string? field = !UsableSize(Width) ? nameof(Width)
-            : !UsableSize(Length) ? nameof(Length)
-            : !UsableSize(Height) ? nameof(Height)
-            : null;
-        if (field is null)
-        {
-            return true;
-        }
-
-        if (!_warned)
-        {
-            _warned = true;
-            float value = field == nameof(Width) ? Width : field == nameof(Length) ? Length : Height;
-            Log.Warn(string.Create(CultureInfo.InvariantCulture,
-                $"{GetType().Name} on {GameObject.Path}: {field} is {value}; the collision mesh is left empty"));
-        }
-
-        return false;
-    }
-
-    private static bool UsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
 
     /// <summary>Fills the exact-size arrays: base corners, four apex copies, then faces +z, −z, +x, −x level by level.</summary>
     private static void WriteMesh(Vector3[] positions, Vector2[] uv, int[] tris, float width, float length, float height, int k)

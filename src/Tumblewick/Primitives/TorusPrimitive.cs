@@ -105,11 +105,11 @@ public class TorusPrimitive : Primitive
     {
         n = m = 0;
         string? field = null, problem = null;
-        if (!UsableSize(OuterRadius))
+        if (!IsUsableSize(OuterRadius))
         {
             (field, problem) = (nameof(OuterRadius), string.Create(CultureInfo.InvariantCulture, $"is {OuterRadius}"));
         }
-        else if (!UsableSize(InnerRadius))
+        else if (!IsUsableSize(InnerRadius))
         {
             (field, problem) = (nameof(InnerRadius), string.Create(CultureInfo.InvariantCulture, $"is {InnerRadius}"));
         }
@@ -143,8 +143,6 @@ public class TorusPrimitive : Primitive
 
         return false;
     }
-
-    private static bool UsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
 
     /// <summary>
     /// Writes a rows × columns torus grid: row i at tube angle 2π·i / <paramref name="rowDivisor"/>, column j at ring
