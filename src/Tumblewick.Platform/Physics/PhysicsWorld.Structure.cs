@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb)
     {
         RigidBody jb = _world.CreateRigidBody();
+        ContactSetReserve.Apply(jb);
         var body = new PhysicsBody(jb, rb.Transform, rb);
         jb.Tag = body;
         jb.Damping = (0f, 0f);
@@ -154,6 +155,7 @@ public sealed partial class PhysicsWorld
     private void CreateStaticBody(Collider c)
     {
         RigidBody jb = _world.CreateRigidBody();
+        ContactSetReserve.Apply(jb);
         var body = new PhysicsBody(jb, c.Transform, null);
         jb.Tag = body;
         jb.Damping = (0f, 0f);

@@ -20,6 +20,12 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Jitter's rest time before a body may sleep (its default); statics sleep at once, see <see cref="CreateStaticBody"/>.</summary>
     private static readonly TimeSpan RestTimeBeforeSleep = TimeSpan.FromSeconds(1);
 
+    /// <summary>Relative surface speed, in m/s, below which a pair is tested without continuous detection.</summary>
+    private const float CcdSpeedThreshold = 1f;
+
+    /// <summary>Continuous-detection passes per step.</summary>
+    private const int CcdPasses = 2;
+
     private readonly World _world;
     private readonly NeighbourFilter _neighbours = new();
     private readonly List<Rigidbody> _rigidbodies = [];
@@ -52,6 +58,12 @@ public sealed partial class PhysicsWorld : SceneModule
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,
             BroadPhaseFilter = _neighbours,
+
+            // Continuous detection is nine tenths of a step's cost. Below 1 m/s a pair closes under 2 cm in a step,
+            // less than the radius of the thinnest limb, so the discrete test cannot miss it. Two discovery passes
+            // held joint gaps and hinge limits as well as Jitter's four in the wall-launch tests; one did not.
+            CcdVelocityThreshold = CcdSpeedThreshold,
+            CcdIterations = CcdPasses,
         };
         _onBeginCollide = OnBeginCollide;
 

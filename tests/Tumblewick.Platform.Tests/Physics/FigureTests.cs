@@ -43,7 +43,7 @@ public sealed class FigureTests(ITestOutputHelper output)
         figure.Launch(new Vector3(0f, 5f, 30f));
         PhysicsWorld world = PhysicsScene.World;
 
-        float largestAfterProjection = 0f;
+        float largestAfterProjection = 0f, largestOvershoot = 0f;
         int restingSince = -1;
         int step = 0;
         for (; step < 750; step++)
@@ -60,6 +60,7 @@ public sealed class FigureTests(ITestOutputHelper output)
                 resting &= part.Velocity.Length() < 0.2f;
             }
 
+            largestOvershoot = MathF.Max(largestOvershoot, figure.LargestHingeOvershoot());
             restingSince = resting ? (restingSince < 0 ? step : restingSince) : -1;
             if (step >= 499 && restingSince >= 0)
             {
@@ -68,8 +69,9 @@ public sealed class FigureTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"launch point {launchPoint}: largest joint gap {world.LargestJointSeparation * 100f:0.00} cm before projection, "
-            + $"{largestAfterProjection * 100f:0.00} cm after; at rest from {restingSince * Time.FixedDeltaTime:0.00} s");
+            + $"{largestAfterProjection * 100f:0.00} cm after; hinges {largestOvershoot:0.0}° past their limits at most; at rest from {restingSince * Time.FixedDeltaTime:0.00} s");
         Assert.True(largestAfterProjection <= 0.05f, $"a joint drifted {largestAfterProjection * 100f:0.0} cm apart");
+        Assert.True(largestOvershoot <= 15f, $"an elbow or knee bent {largestOvershoot:0.0}° past its limit");
         Assert.True(restingSince >= 0 && restingSince * Time.FixedDeltaTime <= 15f, "the figure did not come to rest within 15 s");
     }
 
@@ -80,7 +82,9 @@ public sealed class FigureTests(ITestOutputHelper output)
         var host = PhysicsScene.StepHost();
         PhysicsScene.Floor(size: 200f);
         HumanoidFigure figure = HumanoidFigure.Build(new Vector3(0f, 0.02f, 0f));
-        host.Run(100);
+
+        // Standing up, it collapses first; the move must not be confused with that.
+        Assert.True(host.RunUntil(() => figure.Parts.All(p => p.Velocity.Length() < 0.05f), 10f), "the figure never came to rest");
         Matrix4x4[] before = RelativeToHips(figure);
 
         figure.Root.Transform.Position += new Vector3(30f, 3f, -20f);

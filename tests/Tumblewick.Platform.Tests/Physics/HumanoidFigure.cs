@@ -66,6 +66,31 @@ internal sealed class HumanoidFigure
         }
     }
 
+    /// <summary>
+    /// How far, in degrees, the worst elbow or knee (a joint with no swing) stands outside its twist range or off
+    /// its hinge axis. The parts start unrotated, so the relative rotation of the two parts is the joint's own.
+    /// </summary>
+    public float LargestHingeOvershoot()
+    {
+        float largest = 0f;
+        foreach (CharacterJoint joint in Joints)
+        {
+            if (joint.Swing1Limit != 0f || joint.Swing2Limit != 0f)
+            {
+                continue;
+            }
+
+            Quaternion relative = Quaternion.Inverse(joint.ConnectedBody!.Transform.Rotation) * joint.Transform.Rotation;
+            Vector3 axis = Vector3.Normalize(joint.Axis);
+            float twist = 2f * MathF.Atan2(Vector3.Dot(new Vector3(relative.X, relative.Y, relative.Z), axis), relative.W);
+            twist = MathF.IEEERemainder(twist, 2f * MathF.PI) * 180f / MathF.PI;
+            float offAxis = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(axis, relative), axis), -1f, 1f)) * 180f / MathF.PI;
+            largest = MathF.Max(largest, MathF.Max(offAxis, MathF.Max(joint.LowTwistLimit - twist, twist - joint.HighTwistLimit)));
+        }
+
+        return largest;
+    }
+
     /// <summary>The largest distance between a joint's two anchors as the transforms stand now.</summary>
     public float LargestJointGap()
     {
