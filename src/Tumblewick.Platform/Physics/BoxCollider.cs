@@ -15,27 +15,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _size, value);
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center != value)
-            {
-                _center = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     internal override string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)

@@ -17,53 +17,25 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!_radius.Equals(value))
-            {
-                _radius = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!_height.Equals(value))
-            {
-                _height = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _height, value);
     }
 
     public int Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction != value)
-            {
-                _direction = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _direction, value);
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center != value)
-            {
-                _center = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     internal override string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)

@@ -19,14 +19,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger != value)
-            {
-                _isTrigger = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _isTrigger, value);
     }
 
     /// <summary>A disabled collider takes no part in physics.</summary>
@@ -106,6 +99,17 @@ public abstract class Collider : Component
 
     /// <summary>Appends this collider's shapes in body space; returns a warning when the settings cannot make one.</summary>
     internal abstract string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
+
+    /// <summary>Stores a setting the shapes are built from, asking for a rebuild only when it changed.</summary>
+    protected void SetShapeValue<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            MarkShapeDirty();
+        }
+    }
 
     /// <summary>Asks for the shapes to be rebuilt at the next physics step.</summary>
     protected void MarkShapeDirty()

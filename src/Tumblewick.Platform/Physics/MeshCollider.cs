@@ -47,14 +47,7 @@ public sealed class MeshCollider : Collider
     public bool Convex
     {
         get => _convex;
-        set
-        {
-            if (_convex != value)
-            {
-                _convex = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _convex, value);
     }
 
     internal override bool ContentChanged => _mesh is not null && !_mesh.IsDestroyed && _mesh.Version != _builtVersion;

@@ -12,27 +12,13 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!_radius.Equals(value))
-            {
-                _radius = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _radius, value);
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center != value)
-            {
-                _center = value;
-                MarkShapeDirty();
-            }
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     internal override string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
