@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick;
 
@@ -14,14 +15,16 @@ public sealed class GameOptions
           --editor              developer mode: Z saves screenshots, R resets the primitives' gallery,
                                 the "+5 stars" button shows
           --headless-rounds N   play N scripted rounds without a window and print a summary
+                                (without --data-dir, in a temporary folder deleted afterwards)
           --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --size WxH            the window's size at start (default 1280x720)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
-          --screenshot-after N  the frame of the screenshot
-          --screenshot-factor N save it N times the window's size (default 1)
+          --screenshot-after N  with --screenshot: the frame of the screenshot
+          --screenshot-factor N with --screenshot: save it N times the window's size, 1 to 8 (default 1)
           --keys LIST           tap keys at frames, "FRAME:KEY,..." (for example 60:Space,100:Space)
+          --verbose             also print the log's lines (player.log) to the terminal
           --help                show this text
         """;
 
@@ -41,6 +44,8 @@ public sealed class GameOptions
 
     public bool Help { get; private set; }
 
+    public bool Verbose { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -53,14 +58,31 @@ public sealed class GameOptions
 
     public List<(int Frame, Platform.Input.Key Key)> Keys { get; } = [];
 
-    /// <summary>Parses the arguments; <paramref name="error"/> names the offending argument when it fails.</summary>
+    private readonly HashSet<string> _given = [];
+
+    /// <summary>
+    /// Parses and checks the arguments, before anything opens; <paramref name="error"/> names the offending argument
+    /// when it fails. Scene names are checked later, once the scenes are installed.
+    /// </summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        GameOptions? options = ParseEach(args, out error);
+        if (options is not null)
+        {
+            error = options.CheckTogether();
+        }
+
+        return error is null ? options : null;
+    }
+
+    private static GameOptions? ParseEach(IReadOnlyList<string> args, out string? error)
     {
         var options = new GameOptions();
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            options._given.Add(arg);
             switch (arg)
             {
                 case "--help" or "-h":
@@ -69,8 +91,11 @@ public sealed class GameOptions
                 case "--editor":
                     options.Editor = true;
                     break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
                 case "--data-dir":
-                    options.DataDir = Value(args, ref i, out error);
+                    options.DataDir = PathValue(args, ref i, out error);
                     break;
                 case "--scene":
                     options.Scene = Value(args, ref i, out error);
@@ -88,13 +113,13 @@ public sealed class GameOptions
                     options.HeadlessFrames = Number(args, ref i, 1, out error);
                     break;
                 case "--screenshot":
-                    options.Screenshot = Value(args, ref i, out error);
+                    options.Screenshot = PathValue(args, ref i, out error);
                     break;
                 case "--screenshot-after":
                     options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;
                     break;
                 case "--screenshot-factor":
-                    options.ScreenshotFactor = Number(args, ref i, 1, out error) ?? 1;
+                    options.ScreenshotFactor = Number(args, ref i, 1, out error, ScreenCapture.MaxFactor) ?? 1;
                     break;
                 case "--size":
                     ParseSize(options, Value(args, ref i, out error), ref error);
@@ -119,6 +144,41 @@ public sealed class GameOptions
         }
 
         return options;
+    }
+
+    /// <summary>Null when the options fit together and the screenshot can be written; otherwise what is wrong.</summary>
+    private string? CheckTogether()
+    {
+        if (HeadlessShop && HeadlessRounds is null)
+        {
+            return "--headless-shop needs --headless-rounds N";
+        }
+
+        if (HeadlessRounds is not null && HeadlessFrames is not null)
+        {
+            return "--headless-rounds and --headless-frames cannot be used together; choose one";
+        }
+
+        foreach (string needsShot in (ReadOnlySpan<string>)["--screenshot-after", "--screenshot-factor"])
+        {
+            if (_given.Contains(needsShot) && Screenshot is null)
+            {
+                return $"{needsShot} needs --screenshot FILE";
+            }
+        }
+
+        if (Screenshot is null)
+        {
+            return null;
+        }
+
+        if (HeadlessRounds is not null || HeadlessFrames is not null)
+        {
+            return "--screenshot needs a window; it cannot be used with --headless-rounds or --headless-frames";
+        }
+
+        string? problem = ScreenCapture.Validate(Screenshot, ScreenshotFactor, out _);
+        return problem is null ? null : "--screenshot: " + problem;
     }
 
     private static void ParseSize(GameOptions options, string? text, ref string? error)
@@ -154,7 +214,21 @@ public sealed class GameOptions
         return args[++i];
     }
 
-    private static int? Number(IReadOnlyList<string> args, ref int i, int min, out string? error)
+    /// <summary>A value that names a file or folder: an empty or blank one is refused rather than read as "here".</summary>
+    private static string? PathValue(IReadOnlyList<string> args, ref int i, out string? error)
+    {
+        string name = args[i];
+        string? text = Value(args, ref i, out error);
+        if (text is not null && string.IsNullOrWhiteSpace(text))
+        {
+            error = $"{name} needs a path, got \"{text}\"";
+            return null;
+        }
+
+        return text;
+    }
+
+    private static int? Number(IReadOnlyList<string> args, ref int i, int min, out string? error, int max = int.MaxValue)
     {
         string name = args[i];
         string? text = Value(args, ref i, out error);
@@ -163,9 +237,10 @@ public sealed class GameOptions
             return null;
         }
 
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
         {
-            error = min > int.MinValue ? $"{name} needs a whole number of at least {min}, got \"{text}\"" : $"{name} needs a whole number, got \"{text}\"";
+            error = max < int.MaxValue ? $"{name} needs a whole number from {min} to {max}, got \"{text}\""
+                : min > int.MinValue ? $"{name} needs a whole number of at least {min}, got \"{text}\"" : $"{name} needs a whole number, got \"{text}\"";
             return null;
         }
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Services;
+using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.State;
 using Tumblewick.Store;
@@ -10,7 +12,10 @@ namespace Tumblewick;
 
 /// <summary>
 /// Plays rounds without a window the way a player would: accept the start policy, stop the arrow and the bar
-/// at random moments, wait for the game-over screen, play again. Prints one line per round and a summary.
+/// at random moments, wait for the game-over screen, play again. Alerts and prompts that cover the game are closed
+/// the way a player would close them, and said so. Prints one line per round and a summary. A round whose controls
+/// cannot be reached ends the run as failed; one that does not end within <see cref="RoundLimitSeconds"/> is
+/// stopped and counted as not ended.
 /// </summary>
 public static class HeadlessRounds
 {
@@ -27,6 +32,9 @@ public static class HeadlessRounds
     /// <summary>The longest round played before it counts as stuck.</summary>
     public const float RoundLimitSeconds = 60f;
 
+    /// <summary>How long a new round may take to show its aim before the run counts it as failed.</summary>
+    public const float AimWaitSeconds = 2f;
+
     /// <summary>One finished round.</summary>
     public readonly record struct RoundResult(int Level, string Figure, int Score, int Coins, int Stars, float Seconds, bool Ended);
 
@@ -42,29 +50,60 @@ public static class HeadlessRounds
         int ended = 0;
         long totalScore = 0;
         host.Load(GameBoot.FirstScene);
-        AcceptStartPolicy(host);
-        for (int i = 0; i < rounds; i++)
+        string? failure = null;
+        int played = 0;
+        try
         {
-            RoundResult r = PlayRound(host, Rng.Value, Rng.Value);
+            AcceptStartPolicy(host);
+        }
+        catch (InvalidOperationException e)
+        {
+            failure = "the start policy could not be accepted: " + e.Message;
+            Console.WriteLine("failed: " + failure);
+        }
+
+        for (int i = 0; i < rounds && failure is null; i++)
+        {
+            RoundResult r;
+            try
+            {
+                r = PlayRound(host, Rng.Value, Rng.Value);
+            }
+            catch (InvalidOperationException e)
+            {
+                failure = e.Message;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {i + 1}: failed: {e.Message}"));
+                break;
+            }
+
+            played++;
             simulated += r.Seconds;
             ended += r.Ended ? 1 : 0;
             totalScore += r.Score;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {i + 1}: level {r.Level}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
-            if (shop && r.Ended)
+            try
             {
-                Shop(host);
+                if (shop && r.Ended)
+                {
+                    Shop(host);
+                }
+                else
+                {
+                    NextRound(host);
+                }
             }
-            else
+            catch (InvalidOperationException e)
             {
-                NextRound(host);
+                failure = "the next round could not be started: " + e.Message;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after round {i + 1}: failed: {failure}"));
             }
         }
 
         double seconds = wall.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins.GetInt()}, stars {GameModel.Stars.GetInt()}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
-        return ended == rounds ? 0 : 1;
+            $"{played} of {rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins.GetInt()}, stars {GameModel.Stars.GetInt()}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
+        return failure is null && ended == rounds ? 0 : 1;
     }
 
     /// <summary>Ticks the acceptance box and accepts, if the start policy is showing.</summary>
@@ -73,15 +112,47 @@ public static class HeadlessRounds
         // Once accepted, "Privacy" hands over to "Game" at the end of its first frame; that scene has not started
         // yet and shows its start policy until its consent component hides it.
         host.Step();
+        CloseDialogs();
         if (SceneManager.Find(AcceptButton) is null)
         {
             return;
         }
 
-        HeadlessHost.Click(AcceptToggle);
+        Click(AcceptToggle);
         host.Step();
-        HeadlessHost.Click(AcceptButton);
+        Click(AcceptButton);
         host.Run(3);
+    }
+
+    /// <summary>
+    /// Closes the alerts, review prompts and advertisement placeholders that cover the game, top first, saying which;
+    /// throws <see cref="InvalidOperationException"/> when one cannot be closed.
+    /// </summary>
+    public static void CloseDialogs()
+    {
+        while (ModalLayer.Top is { } top)
+        {
+            switch (top)
+            {
+                case AlertModal alert:
+                    Console.WriteLine($"closed the alert \"{alert.Message}\"");
+                    alert.Press();
+                    break;
+                case ReviewPromptModal prompt:
+                    Console.WriteLine($"answered \"{ReviewPromptModal.LaterButton}\" to the review prompt");
+                    prompt.Press(ReviewPromptModal.LaterButton);
+                    break;
+                case PlaceholderInterstitial placeholder when placeholder.Close():
+                    break;
+                default:
+                    throw new InvalidOperationException($"a dialog ({top.GetType().Name}) covers the game and cannot be closed");
+            }
+
+            if (ReferenceEquals(ModalLayer.Top, top))
+            {
+                throw new InvalidOperationException($"a dialog ({top.GetType().Name}) covers the game and did not close");
+            }
+        }
     }
 
     /// <summary>
@@ -90,16 +161,22 @@ public static class HeadlessRounds
     /// </summary>
     public static RoundResult PlayRound(HeadlessHost host, float aim, float power)
     {
-        host.RunUntil(static () => FindController()?.Phase == "ActionSelectDirection", 2f);
-        GameController controller = FindController() ?? throw new InvalidOperationException("the Game scene has no GameController");
+        if (!host.RunUntil(static () => FindController()?.Phase == "ActionSelectDirection", AimWaitSeconds))
+        {
+            throw new InvalidOperationException(FindController() is null
+                ? $"scene \"{SceneManager.ActiveSceneName}\" has no GameController"
+                : $"the round did not show its aim within {AimWaitSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+
+        GameController controller = FindController()!;
         float start = Time.TimeSinceLevelLoad;
 
         // A full sweep from one side to the other takes 0.72 s; the bar fills in 0.2 s.
         host.RunSeconds(aim * 1.44f);
-        HeadlessHost.Click(DirectionDone);
+        Click(DirectionDone);
         host.Step();
         host.RunSeconds(power * 0.2f);
-        HeadlessHost.Click(LaunchButton);
+        Click(LaunchButton);
         host.Step();
         bool ended = host.RunUntil(() => controller.IsRoundOver, RoundLimitSeconds);
         LevelSettings? level = GameModel.level;
@@ -116,9 +193,10 @@ public static class HeadlessRounds
     /// <summary>Starts the next round from the game-over screen (or by restarting a round that did not end).</summary>
     public static void NextRound(HeadlessHost host)
     {
+        CloseDialogs();
         if (SceneManager.Find(PlayAgain) is not null)
         {
-            HeadlessHost.Click(PlayAgain);
+            Click(PlayAgain);
         }
         else
         {
@@ -134,6 +212,7 @@ public static class HeadlessRounds
     /// </summary>
     public static void Shop(HeadlessHost host)
     {
+        CloseDialogs();
         RagdollInfo? buy = null;
         int coins = GameModel.Coins.GetInt();
         foreach (RagdollInfo row in StoreRegistry.RagdollsInfo!)
@@ -146,14 +225,14 @@ public static class HeadlessRounds
 
         if (buy is not null && SceneManager.Find(StoreButton(buy.StoreName)) is not null)
         {
-            HeadlessHost.Click(StoreButton(buy.StoreName));
+            Click(StoreButton(buy.StoreName));
             host.Step();
             Console.WriteLine($"bought {buy.StoreName} for {buy.PriceCoins.ToString(CultureInfo.InvariantCulture)} coins");
         }
 
         if (SceneManager.Find(AddStars) is not null && Rng.Value < AddStarsChance)
         {
-            HeadlessHost.Click(AddStars);
+            Click(AddStars);
             host.Step();
             Console.WriteLine("pressed +5 stars");
         }
@@ -169,7 +248,7 @@ public static class HeadlessRounds
 
         if (open.Count > 0)
         {
-            HeadlessHost.Click(open[Math.Min((int)(Rng.Value * open.Count), open.Count - 1)]);
+            Click(open[Math.Min((int)(Rng.Value * open.Count), open.Count - 1)]);
             host.Run(2);
         }
         else
@@ -184,6 +263,13 @@ public static class HeadlessRounds
     /// <summary>A level's button in the game-over screen; it shows only while its group is open. Levels come in pairs.</summary>
     public static string LevelButton(int level) =>
         string.Create(CultureInfo.InvariantCulture, $"Canvas/GameOver/OldLevels/Group{level / 2}/Unlocked/Level{level}");
+
+    /// <summary>Clicks the control at <paramref name="path"/> once nothing covers the game.</summary>
+    private static void Click(string path)
+    {
+        CloseDialogs();
+        HeadlessHost.Click(path);
+    }
 
     private static GameController? FindController() => SceneManager.FindObjectOfType<GameController>();
 }

@@ -1,4 +1,5 @@
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
@@ -25,16 +26,43 @@ internal static class Program
             return 0;
         }
 
+        // The log file holds the diagnostics; the terminal gets errors, and everything with --verbose.
+        Log.EchoToConsole = options.Verbose;
+        Log.EchoErrorsToConsole = true;
         string dataPath;
+        string? scratch = null;
         try
         {
-            dataPath = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+            if (options.HeadlessRounds is not null && options.DataDir is null)
+            {
+                // Scripted rounds accept the start policy and buy figures: never in the player's own save.
+                scratch = Directory.CreateTempSubdirectory("tumblewick-rounds-").FullName;
+                Console.Error.WriteLine($"Tumblewick: no --data-dir given: playing in the temporary folder {scratch}, deleted afterwards");
+            }
+
+            dataPath = DataFolder.Ensure(scratch ?? DataFolder.Resolve(options.DataDir));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
             return 1;
         }
+
+        try
+        {
+            return Run(options, dataPath);
+        }
+        finally
+        {
+            if (scratch is not null)
+            {
+                DeleteScratch(scratch);
+            }
+        }
+    }
+
+    private static int Run(GameOptions options, string dataPath)
+    {
 
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
@@ -74,7 +102,7 @@ internal static class Program
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {
-            Console.Error.WriteLine($"Tumblewick: there is no scene \"{scene}\"");
+            Console.Error.WriteLine($"Tumblewick: there is no scene \"{scene}\"; the scenes are {string.Join(", ", SceneNames())}");
             return 2;
         }
 
@@ -115,5 +143,20 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    private static IEnumerable<string> SceneNames() =>
+        SceneFiles.Names().Concat(SceneManager.RegisteredNames).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
+
+    private static void DeleteScratch(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tumblewick: could not delete the temporary folder {folder}: {e.Message}");
+        }
     }
 }

@@ -21,10 +21,15 @@ public sealed class ScriptedKeys : Behaviour
         {
             string[] parts = entry.Split(':');
             if (parts.Length != 2
-                || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0
-                || !Enum.TryParse(parts[1], ignoreCase: true, out Key key) || key == Key.None)
+                || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0)
             {
                 error = $"--keys entry \"{entry}\" is not FRAME:KEY (for example 60:Space)";
+                return false;
+            }
+
+            if (!TryParseKey(parts[1], out Key key))
+            {
+                error = $"--keys entry \"{entry}\": \"{parts[1]}\" is not a key; the keys are {string.Join(", ", KeyNames())}";
                 return false;
             }
 
@@ -34,6 +39,17 @@ public sealed class ScriptedKeys : Behaviour
         into.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
         return true;
     }
+
+    /// <summary>A key by its name only: numbers would name codes outside the key table.</summary>
+    private static bool TryParseKey(string text, out Key key)
+    {
+        key = Key.None;
+        string name = text.Trim();
+        return name.Length > 0 && !char.IsAsciiDigit(name[0]) && name[0] is not ('-' or '+')
+            && Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && key != Key.None;
+    }
+
+    private static IEnumerable<string> KeyNames() => Enum.GetNames<Key>().Where(static n => n != nameof(Key.None));
 
     public static void Run(IReadOnlyList<(int Frame, Key Key)> taps)
     {

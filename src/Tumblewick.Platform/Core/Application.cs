@@ -41,12 +41,23 @@ public static class Application
         UrlOpener = LaunchBrowser;
     }
 
-    private static void LaunchBrowser(Uri uri)
+    private static void LaunchBrowser(Uri uri) => LaunchBrowser(uri, Environment.GetEnvironmentVariable("PATH"));
+
+    /// <summary>Starts the system's link opener, found by absolute path from <paramref name="searchPath"/> or the system folders.</summary>
+    internal static void LaunchBrowser(Uri uri, string? searchPath)
     {
+        string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        string? program = ExecutableSearch.Find(opener, searchPath);
+        if (program is null)
+        {
+            Log.Warn($"cannot open {uri.AbsoluteUri}: no {opener} in the absolute PATH entries or the system folders");
+            return;
+        }
+
         try
         {
-            // Started without a shell: the address is one argument and never interpreted.
-            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            // Started by absolute path and without a shell: the address is one argument and never interpreted.
+            var info = new ProcessStartInfo(program) { UseShellExecute = false };
             info.ArgumentList.Add(uri.AbsoluteUri);
             using var process = Process.Start(info);
         }

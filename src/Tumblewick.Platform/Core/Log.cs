@@ -1,10 +1,12 @@
 using System.Globalization;
+using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.Platform.Core;
 
 /// <summary>
-/// Plain-text diagnostics: every line goes to stderr, to the log file once one is opened,
-/// and to every registered sink. Main thread only, like the rest of the engine.
+/// Plain-text diagnostics: every line goes to the log file once one is opened, to every registered sink, and to
+/// stderr as the echo switches say (the game keeps its terminal to errors unless asked to be verbose).
+/// Main thread only, like the rest of the engine.
 /// </summary>
 public static class Log
 {
@@ -13,6 +15,9 @@ public static class Log
 
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>When true, error lines reach stderr even with <see cref="EchoToConsole"/> off.</summary>
+    public static bool EchoErrorsToConsole { get; set; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -27,13 +32,13 @@ public static class Log
         return new SinkRegistration(sink);
     }
 
-    /// <summary>Appends every later line to <paramref name="path"/> (the data folder's player.log).</summary>
+    /// <summary>Appends every later line to <paramref name="path"/> (the data folder's player.log); a link there is refused.</summary>
     public static void OpenFile(string path)
     {
         CloseFile();
         try
         {
-            s_file = new StreamWriter(path, append: true) { AutoFlush = true };
+            s_file = new StreamWriter(NoFollowFile.OpenWrite(path, append: true)) { AutoFlush = true };
         }
         catch (IOException e)
         {
@@ -59,7 +64,7 @@ public static class Log
             LogLevel.Error => "error: " + message,
             _ => message,
         };
-        if (EchoToConsole)
+        if (EchoToConsole || (EchoErrorsToConsole && level == LogLevel.Error))
         {
             Console.Error.WriteLine(line);
         }

@@ -32,6 +32,9 @@ public static class SceneManager
     /// <summary>Makes a scene loadable by name, built by code.</summary>
     public static void Register(string name, Action<Scene> build) => Builders[name] = build;
 
+    /// <summary>The names of the scenes built by code.</summary>
+    public static IEnumerable<string> RegisteredNames => Builders.Keys;
+
     /// <summary>True when <paramref name="name"/> can be loaded.</summary>
     public static bool CanLoad(string name) => Builders.ContainsKey(name) || Resolver?.Invoke(name) is not null;
 

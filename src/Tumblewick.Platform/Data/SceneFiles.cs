@@ -26,6 +26,9 @@ public static class SceneFiles
         SceneManager.Resolver = s_resolver;
     }
 
+    /// <summary>The names of the scene files, sorted.</summary>
+    public static IEnumerable<string> Names() => Resources.List(Folder).Select(static path => path[(Folder.Length + 1)..]);
+
     /// <summary>
     /// How to build scene <paramref name="name"/>, or null when there is no such file. The file is loaded and its
     /// references checked here, before the current scene is unloaded, so a broken file leaves the current scene in place.

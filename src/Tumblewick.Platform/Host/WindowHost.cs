@@ -84,8 +84,8 @@ public sealed class WindowHost : IDisposable
     public int Frames { get; private set; }
 
     /// <summary>
-    /// Whether a window can be opened here; without a display raylib would kill the process, so this is checked
-    /// before any raylib call.
+    /// Whether a window can be opened here: the display is connected to once. Without one raylib would kill the
+    /// process, so this is checked before any raylib call.
     /// </summary>
     public static bool HasDisplay(out string reason)
     {
@@ -95,14 +95,10 @@ public sealed class WindowHost : IDisposable
             return true;
         }
 
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            reason = string.Empty;
-            return true;
-        }
-
-        reason = "there is no display (DISPLAY and WAYLAND_DISPLAY are unset): run it in a desktop session, or under xvfb-run";
-        return false;
+        string? problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"),
+            Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+        reason = problem ?? string.Empty;
+        return problem is null;
     }
 
     /// <summary>Opens the window; false with <paramref name="error"/> when there is no display or it cannot open.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
 using Image = Raylib_cs.Image;
 using static Raylib_cs.Raylib;
@@ -112,17 +113,46 @@ public sealed partial class Renderer : IDisposable
 
         int w = Screen.Width * factor, h = Screen.Height * factor;
         Image image = RenderImage(w, h);
-        bool ok = ExportImage(image, fullPath);
+        error = WritePng(image, fullPath);
         UnloadImage(image);
-        if (!ok)
+        if (error is not null)
         {
-            error = $"could not write {fullPath}";
             Log.Error("screenshot: " + error);
             return false;
         }
 
         Log.Info($"screenshot: saved {fullPath} ({w}×{h})");
         return true;
+    }
+
+    /// <summary>Encodes the image and writes it, never through a link at the path; null, or what went wrong.</summary>
+    private static unsafe string? WritePng(Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+        {
+            png = ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (png is null || size <= 0)
+        {
+            return $"could not encode {path}";
+        }
+
+        try
+        {
+            NoFollowFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            return null;
+        }
+        catch (IOException e)
+        {
+            return $"could not write {path}: {e.Message}";
+        }
+        finally
+        {
+            MemFree(png);
+        }
     }
 
     /// <summary>The scene drawn off-screen at <paramref name="width"/>×<paramref name="height"/>, as RGBA bytes from the top row.</summary>

@@ -46,7 +46,7 @@ public static class ScreenCapture
     }
 
     /// <summary>Null when the path and factor are usable; otherwise what is wrong.</summary>
-    internal static string? Validate(string path, int factor, out string fullPath)
+    public static string? Validate(string path, int factor, out string fullPath)
     {
         fullPath = string.Empty;
         if (string.IsNullOrWhiteSpace(path))
@@ -71,6 +71,11 @@ public static class ScreenCapture
         if (!fullPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             return $"{fullPath} must end in .png";
+        }
+
+        if (new FileInfo(fullPath).LinkTarget is not null)
+        {
+            return $"{fullPath} is a symbolic link; refusing to write through it";
         }
 
         string? folder = Path.GetDirectoryName(fullPath);

@@ -155,8 +155,7 @@ public sealed class GameController : Behaviour
     public void CreateRagdoll()
     {
         int index = GameModel.RagdollNumber.GetInt();
-        RagdollInfo row = StoreRegistry.RagdollsInfo![index];
-        Template template = Resources.Load("Ragdolls/" + row.TemplateName);
+        Template template = LoadFigure(ref index);
         Vector3 at = _ragdollPosition?.Position ?? Vector3.Zero;
         GameObject figure = template.Instantiate(at, Quaternion.Identity);
         Transform? start = GameModel.level?.StartPos;
@@ -346,6 +345,27 @@ public sealed class GameController : Behaviour
             // Pickups are stored under the level number: the stand-in's must not mark the broken level's.
             GameModel.LevelNumber.SetInt(0);
             return Resources.Load("Levels/Level0");
+        }
+    }
+
+    /// <summary>
+    /// The figure's template; a broken one falls back to the first figure, with a line and a notice, and
+    /// <paramref name="index"/> becomes its row. The stored selection stays, so a mended file is played again.
+    /// </summary>
+    private static Template LoadFigure(ref int index)
+    {
+        RagdollInfo row = StoreRegistry.RagdollsInfo![index];
+        try
+        {
+            return Resources.Load("Ragdolls/" + row.TemplateName);
+        }
+        catch (SceneLoadException e) when (index != 0)
+        {
+            RagdollInfo first = StoreRegistry.RagdollsInfo[0];
+            Log.Error($"figure {row.StoreName} cannot be loaded, playing {first.StoreName} instead: {e.Message}");
+            DeviceNotifications.ShowMessage($"The figure {row.StoreName} could not be loaded. Playing {first.StoreName} instead.");
+            index = 0;
+            return Resources.Load("Ragdolls/" + first.TemplateName);
         }
     }
 
