@@ -100,9 +100,10 @@ public static class HeadlessRounds
             }
         }
 
+        // A run that failed before its first round has no game model bound.
         double seconds = wall.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{played} of {rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins.GetInt()}, stars {GameModel.Stars.GetInt()}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
+            $"{played} of {rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins?.GetInt() ?? 0}, stars {GameModel.Stars?.GetInt() ?? 0}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
         return failure is null && ended == rounds ? 0 : 1;
     }
 

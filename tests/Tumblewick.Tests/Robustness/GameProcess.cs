@@ -45,7 +45,10 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with these environment variables changed (a null value removes one).</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -54,6 +57,18 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(GamePath());
         foreach (string arg in args)
@@ -71,9 +86,12 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end; throws when it takes longer than <paramref name="limit"/>.</summary>
-    public static GameProcess Run(TimeSpan limit, params string[] args)
+    public static GameProcess Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with these environment variables changed.</summary>
+    public static GameProcess Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        GameProcess game = Start(args);
+        GameProcess game = Start(environment, args);
         if (!game._process.WaitForExit(limit))
         {
             game.Kill();

@@ -58,4 +58,30 @@ public sealed class GameSceneBadDataTests
         // Level 0 in play: its pickups must be kept under level 0's keys, not level 3's.
         Assert.Equal(0, game.Store.GetInt(IntPrefs.INT_PREFS + "LevelNumber", -1));
     }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("unknown component")]
+    [InlineData("missing")]
+    public void A_figure_file_that_cannot_be_loaded_plays_the_first_figure_with_an_error_line_and_a_notice(string damage)
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        Resources.Root = CopyResources(game, "Ragdolls/Stickman", text => damage switch
+        {
+            "cut short" => text[..(text.Length / 2)],
+            "unknown component" => text.Replace("\"RagdollController\"", "\"NoSuchComponent\"", StringComparison.Ordinal),
+            _ => null,
+        });
+        game.Store.SetInt(IntPrefs.INT_PREFS + "RagdollNumber", 1);
+        StartGame();
+
+        Assert.Equal("Ragdoll0", Controller.Ragdoll!.GameObject.Name);
+        Assert.Single(game.Errors, e => e.Contains("Stickman", StringComparison.Ordinal));
+        AlertModal notice = Assert.IsType<AlertModal>(ModalLayer.Top);
+        Assert.Contains("Stickman", notice.Message, StringComparison.Ordinal);
+
+        // The selection stays, so a mended file is played again.
+        Assert.Equal(1, game.Store.GetInt(IntPrefs.INT_PREFS + "RagdollNumber", -1));
+    }
 }

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Tumblewick.Tests.Robustness;
+
+namespace Tumblewick.Tests.CommandLine;
+
+/// <summary>The real program as a child process: what reaches the terminal, and how it ends when it cannot run.</summary>
+public sealed class CommandLineProcessTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    private readonly string _folder = Directory.CreateTempSubdirectory("tumblewick-cli-").FullName;
+
+    public static TheoryData<string[], int, string> Refusals => new()
+    {
+        { ["--scene", "Nope"], 2, "there is no scene \"Nope\"; the scenes are Game, Primitives, Privacy, Sample" },
+        { ["--data-dir", " "], 2, "--data-dir needs a path" },
+        { ["--keys", "1:99999"], 2, "\"99999\" is not a key" },
+        { ["--screenshot-factor", "9"], 2, "--screenshot-factor needs a whole number from 1 to 8" },
+        { ["--headless-shop"], 2, "--headless-shop needs --headless-rounds N" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_command_line_names_the_problem_and_opens_nothing(string[] args, int code, string expected)
+    {
+        string data = Path.Combine(_folder, "data");
+        using GameProcess run = GameProcess.Run(Limit, [.. args, .. args.Contains("--data-dir") ? Array.Empty<string>() : ["--data-dir", data]]);
+
+        Assert.True(run.ExitCode == code, run.Describe());
+        Assert.Contains(expected, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_exits_1_with_the_no_display_message()
+    {
+        int free = Enumerable.Range(99, 900).First(static n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = ":" + free.ToString(CultureInfo.InvariantCulture),
+            ["WAYLAND_DISPLAY"] = null,
+        };
+
+        using GameProcess run = GameProcess.Run(Limit, environment, "--data-dir", _folder);
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("there is no display", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Rounds_without_a_data_folder_play_in_a_temporary_one_that_is_said_and_deleted()
+    {
+        string xdg = Path.Combine(_folder, "xdg");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg };
+
+        using GameProcess run = GameProcess.Run(Limit, environment, "--headless-rounds", "1", "--seed", "1");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.False(Directory.Exists(xdg), "the player's own data folder was used");
+        string said = run.Stderr.Split('\n').Single(static l => l.Contains("temporary folder", StringComparison.Ordinal));
+        string scratch = said[(said.IndexOf("folder ", StringComparison.Ordinal) + "folder ".Length)..said.IndexOf(',', StringComparison.Ordinal)];
+        Assert.True(Path.IsPathFullyQualified(scratch), said);
+        Assert.False(Directory.Exists(scratch), $"{scratch} was left behind");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Diagnostics_go_to_the_log_and_reach_the_terminal_only_with_verbose(bool verbose)
+    {
+        string[] args = ["--headless-rounds", "2", "--seed", "4", "--data-dir", _folder];
+        using GameProcess run = GameProcess.Run(Limit, verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        string[] lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines[..2], static l => Assert.StartsWith("round ", l, StringComparison.Ordinal));
+        Assert.StartsWith("2 of 2 rounds", lines[2], StringComparison.Ordinal);
+        const string freeze = "\t_rigidBodies[rigidN].maxDepenetrationVelocity =";
+        Assert.Contains(freeze, File.ReadAllText(Path.Combine(_folder, "player.log")), StringComparison.Ordinal);
+        if (verbose)
+        {
+            Assert.Contains(freeze, run.Stderr, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.True(run.Stderr.Length == 0, run.Describe());
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
