@@ -27,4 +27,21 @@ public sealed class ScreenCaptureTests
         Assert.Null(ScreenCapture.Validate(path, 2, out string full));
         Assert.Equal(path, full);
     }
+
+    [Fact]
+    public void A_name_that_is_a_symbolic_link_is_refused()
+    {
+        string folder = Directory.CreateTempSubdirectory("tumblewick-shot-").FullName;
+        try
+        {
+            string shot = Path.Combine(folder, "shot.png");
+            File.CreateSymbolicLink(shot, Path.Combine(folder, "elsewhere.png"));
+
+            Assert.Contains("is a symbolic link", ScreenCapture.Validate(shot, 1, out _), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
