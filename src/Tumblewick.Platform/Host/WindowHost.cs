@@ -27,7 +27,9 @@ public sealed class WindowHost : IDisposable
     private WindowHost(WindowOptions options)
     {
         _options = options;
-        SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Raylib's own warnings reach the terminal only when verbose; the engine logs the failures that matter itself.
+        SetTraceLogLevel(Log.EchoToConsole ? TraceLogLevel.Warning : TraceLogLevel.Error);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync)
         {
