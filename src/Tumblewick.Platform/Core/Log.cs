@@ -42,7 +42,8 @@ public static class Log
         }
         catch (IOException e)
         {
-            Error($"cannot open log file {path}: {e.Message}");
+            // The message names the file and why.
+            Error($"log file: {e.Message}");
         }
         catch (UnauthorizedAccessException e)
         {

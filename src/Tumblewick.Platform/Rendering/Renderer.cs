@@ -147,7 +147,7 @@ public sealed partial class Renderer : IDisposable
         }
         catch (IOException e)
         {
-            return $"could not write {path}: {e.Message}";
+            return e.Message;
         }
         finally
         {
