@@ -33,33 +33,27 @@ internal static class DisplayProbe
             return true;
         }
 
-        try
+        // The library stays loaded: the window library uses it right after.
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close))
         {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close))
-            {
-                return true;
-            }
-
-            byte[] utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(name) + 1];
-            System.Text.Encoding.UTF8.GetBytes(name, utf8);
-            nint display;
-            fixed (byte* text = utf8)
-            {
-                display = ((delegate* unmanaged<byte*, nint>)open)(text);
-            }
-
-            if (display == 0)
-            {
-                return false;
-            }
-
-            _ = ((delegate* unmanaged<nint, int>)close)(display);
             return true;
         }
-        finally
+
+        byte[] utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(name) + 1];
+        System.Text.Encoding.UTF8.GetBytes(name, utf8);
+        nint display;
+        fixed (byte* text = utf8)
         {
-            NativeLibrary.Free(library);
+            display = ((delegate* unmanaged<byte*, nint>)open)(text);
         }
+
+        if (display == 0)
+        {
+            return false;
+        }
+
+        _ = ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
     }
 
     private static bool WaylandAnswers(string name, string? runtimeDir)
