@@ -183,7 +183,7 @@ public static class HeadlessRounds
         LevelSettings? level = GameModel.level;
         return new RoundResult(
             GameModel.LevelNumber.GetInt(),
-            StoreRegistry.RagdollsInfo![GameModel.RagdollNumber.GetInt()].StoreName,
+            FigurePlayed(controller),
             GameModel.Score,
             level?.CoinsAmountCollected ?? 0,
             level?.StarsAmountCollected ?? 0,
@@ -270,6 +270,21 @@ public static class HeadlessRounds
     {
         CloseDialogs();
         HeadlessHost.Click(path);
+    }
+
+    /// <summary>The store name of the figure on screen, which is the first one when the selected one fell back.</summary>
+    private static string FigurePlayed(GameController controller)
+    {
+        string? template = controller.Ragdoll?.GameObject.Name;
+        foreach (RagdollInfo row in StoreRegistry.RagdollsInfo!)
+        {
+            if (row.TemplateName == template)
+            {
+                return row.StoreName;
+            }
+        }
+
+        return StoreRegistry.RagdollsInfo[GameModel.RagdollNumber.GetInt()].StoreName;
     }
 
     private static GameController? FindController() => SceneManager.FindObjectOfType<GameController>();
