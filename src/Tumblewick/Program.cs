@@ -36,6 +36,32 @@ internal static class Program
             return 1;
         }
 
+        // Two games on one saved game would each count what the other stored.
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(dataPath);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Tumblewick: another copy of the game is already using the data folder {dataPath}; close it first, or pass --data-dir with another folder");
+            return 1;
+        }
+
+        using (folderLock)
+        {
+            return Run(options, dataPath);
+        }
+    }
+
+    private static int Run(GameOptions options, string dataPath)
+    {
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
@@ -53,6 +79,11 @@ internal static class Program
         {
             Console.Error.WriteLine($"Tumblewick: cannot open the saved game: {e.Message}");
             return 1;
+        }
+
+        if (GameStore.Current.Notice is string notice)
+        {
+            Console.Error.WriteLine($"Tumblewick: {notice}");
         }
 
         try
@@ -107,6 +138,7 @@ internal static class Program
             ScreenshotFactor = options.ScreenshotFactor,
             VSync = options.Screenshot is null,
         };
+        SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryRun(scene, window, out string? error))
         {
             Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
