@@ -348,7 +348,9 @@ public sealed partial class KeyValueStore : IDisposable
     private IOException Failure(string action, string? key, SqliteException e)
     {
         string what = key is null ? FilePath : $"key \"{key}\" in {FilePath}";
-        return new IOException($"cannot {action} preferences {what}: {e.Message}", e);
+        string why = e.SqliteErrorCode is SqliteBusy or SqliteLocked
+            ? $"another program holds the file (gave up after {BusySeconds} s)" : e.Message;
+        return new IOException($"cannot {action} preferences {what}: {why}", e);
     }
 
     private static string KindOf(Type stored) =>
