@@ -121,7 +121,7 @@ public sealed partial class KeyValueStore
         Log.Error(string.Create(CultureInfo.InvariantCulture,
             $"preferences store {path} cannot keep progress ({problem}); playing on a copy in memory of its {rows.Count} readable entries, and nothing of this run will be saved"));
         return new KeyValueStore(memory, path, keepsProgress: false, notice: string.Create(CultureInfo.InvariantCulture,
-            $"Progress cannot be saved: the saved game {path} {problem}. You can play with what it holds, but nothing of this session will be kept. Fix or move away that file, then start the game again."));
+            $"Progress cannot be saved: the saved game {path} {problem}. You can play with what it holds, but nothing of this session will be kept. Close whatever holds that file, or fix or move it away, then start the game again."));
     }
 
     /// <summary>
@@ -311,17 +311,18 @@ public sealed partial class KeyValueStore
     {
         var rows = new List<Row>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool complete = ReadInto(connection, "SELECT key, int_value, str_value FROM prefs", rows, seen);
-        if (!complete)
+        int failure = ReadInto(connection, "SELECT key, int_value, str_value FROM prefs", rows, seen);
+        if (failure == SqliteCorrupt)
         {
             // A view has no rowid to turn round on; then what the first scan read is all there is.
             ReadInto(connection, "SELECT key, int_value, str_value FROM prefs ORDER BY rowid DESC", rows, seen);
         }
 
-        return (rows, complete);
+        return (rows, failure == 0);
     }
 
-    private static bool ReadInto(SqliteConnection connection, string sql, List<Row> rows, HashSet<string> seen)
+    /// <summary>Adds the rows <paramref name="sql"/> reads; returns 0, or the SQLite error that stopped it.</summary>
+    private static int ReadInto(SqliteConnection connection, string sql, List<Row> rows, HashSet<string> seen)
     {
         try
         {
@@ -337,11 +338,11 @@ public sealed partial class KeyValueStore
                 }
             }
 
-            return true;
+            return 0;
         }
-        catch (SqliteException)
+        catch (SqliteException e)
         {
-            return false;
+            return e.SqliteErrorCode;
         }
     }
 
