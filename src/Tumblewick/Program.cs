@@ -36,32 +36,12 @@ internal static class Program
             return 1;
         }
 
-        // Two games on one saved game would each count what the other stored.
-        DataFolderLock? folderLock;
-        try
-        {
-            folderLock = DataFolderLock.TryAcquire(dataPath);
-        }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
-            return 1;
-        }
-
+        using DataFolderLock? folderLock = LockDataFolder(dataPath);
         if (folderLock is null)
         {
-            Console.Error.WriteLine($"Tumblewick: another copy of the game is already using the data folder {dataPath}; close it first, or pass --data-dir with another folder");
             return 1;
         }
 
-        using (folderLock)
-        {
-            return Run(options, dataPath);
-        }
-    }
-
-    private static int Run(GameOptions options, string dataPath)
-    {
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
@@ -95,6 +75,27 @@ internal static class Program
             GameStore.Current.Dispose();
             GameStore.Current = null;
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Holds the data folder for this process, or says why not and returns null.</summary>
+    private static DataFolderLock? LockDataFolder(string dataPath)
+    {
+        // Two games on one saved game would each count what the other stored.
+        try
+        {
+            DataFolderLock? held = DataFolderLock.TryAcquire(dataPath);
+            if (held is null)
+            {
+                Console.Error.WriteLine($"Tumblewick: another copy of the game is already using the data folder {dataPath}; close it first, or pass --data-dir with another folder");
+            }
+
+            return held;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
+            return null;
         }
     }
 

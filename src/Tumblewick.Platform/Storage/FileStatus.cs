@@ -20,7 +20,7 @@ public readonly partial record struct FileStatus(FileKind Kind, UnixFileMode Mod
     /// <summary>The user id this process runs as, or <see cref="UnknownOwner"/>.</summary>
     public static long CurrentUserId => OperatingSystem.IsLinux() ? GetEuid() : UnknownOwner;
 
-    /// <summary>Whether the user and group bits let anyone but the owner write.</summary>
+    /// <summary>Whether the group or other bits let anyone but the owner write.</summary>
     public bool OthersCanWrite => (Mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0;
 
     /// <summary>The status of <paramref name="path"/> itself: a symbolic link is reported as one, not followed.</summary>
@@ -30,10 +30,8 @@ public readonly partial record struct FileStatus(FileKind Kind, UnixFileMode Mod
     /// <summary>The status of what <paramref name="path"/> leads to, following symbolic links.</summary>
     public static FileStatus OfTarget(string path) => Read(path, followLink: true);
 
-    private static FileStatus Read(string path, bool followLink)
-    {
-        return OperatingSystem.IsLinux() ? ReadLinux(path, followLink) : ReadPortable(path, followLink);
-    }
+    private static FileStatus Read(string path, bool followLink) =>
+        OperatingSystem.IsLinux() ? ReadLinux(path, followLink) : ReadPortable(path, followLink);
 
     private static unsafe FileStatus ReadLinux(string path, bool followLink)
     {
@@ -97,7 +95,5 @@ public readonly partial record struct FileStatus(FileKind Kind, UnixFileMode Mod
     private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "geteuid")]
-    private static partial uint GetEuidNative();
-
-    private static long GetEuid() => GetEuidNative();
+    private static partial uint GetEuid();
 }

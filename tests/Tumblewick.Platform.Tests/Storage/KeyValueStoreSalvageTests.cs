@@ -90,6 +90,7 @@ public sealed class KeyValueStoreSalvageTests : IDisposable
                 batch.Commit();
             }
 
+            store.Save();
             Assert.Equal(99, store.GetInt("INT_PREFSCoins"));
             Assert.Contains(problem, Assert.Single(Lines(LogLevel.Error)), StringComparison.Ordinal);
         }

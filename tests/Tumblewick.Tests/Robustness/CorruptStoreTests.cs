@@ -35,7 +35,7 @@ public sealed class CorruptStoreTests(ITestOutputHelper output)
         GameProcess[] runs = await Task.WhenAll(cases.Select(async c =>
         {
             string folder = Folder(game, c.Index);
-            Directory.CreateDirectory(folder);
+            DataFolder.Ensure(folder);
             await File.WriteAllBytesAsync(Path.Combine(folder, KeyValueStore.FileName), c.Bytes);
             await slots.WaitAsync();
             try
