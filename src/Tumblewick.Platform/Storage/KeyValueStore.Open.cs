@@ -46,7 +46,7 @@ public sealed partial class KeyValueStore
         string path = Path.Combine(DataFolder.Ensure(folder), FileName);
         RefuseAnythingButAFile(path);
         FileStatus before = FileStatus.Of(path);
-        SqliteConnection? connection = Connect(path, SqliteOpenMode.ReadWriteCreate, out Verdict verdict, out string? problem);
+        SqliteConnection? connection = Connect(path, out Verdict verdict, out string? problem);
         try
         {
             RefuseASwappedFile(path, before);
@@ -72,7 +72,7 @@ public sealed partial class KeyValueStore
     {
         (List<Row> rows, bool complete) = ReadWhatCanBeRead(path);
         string aside = MoveAside(path, problem);
-        SqliteConnection? fresh = Connect(path, SqliteOpenMode.ReadWriteCreate, out Verdict verdict, out string? stillWrong);
+        SqliteConnection? fresh = Connect(path, out Verdict verdict, out string? stillWrong);
         if (verdict != Verdict.Usable)
         {
             fresh?.Dispose();
@@ -120,15 +120,17 @@ public sealed partial class KeyValueStore
 
         Log.Error(string.Create(CultureInfo.InvariantCulture,
             $"preferences store {path} cannot keep progress ({problem}); playing on a copy in memory of its {rows.Count} readable entries, and nothing of this run will be saved"));
-        return new KeyValueStore(memory, path, keepsProgress: false, notice: string.Create(CultureInfo.InvariantCulture,
-            $"Progress cannot be saved: the saved game {path} {problem}. You can play with what it holds, but nothing of this session will be kept. Close whatever holds that file, or fix or move it away, then start the game again."));
+        string play = rows.Count == 0 ? "Nothing in it could be read either, so this session starts afresh"
+            : "You can play with what it holds, but nothing of this session will be kept";
+        return new KeyValueStore(memory, path, keepsProgress: false, notice:
+            $"Progress cannot be saved: the saved game {path} {problem}. {play}. Close whatever holds that file, or fix or move it away, then start the game again.");
     }
 
     /// <summary>
     /// A connection to a checked database holding the table, with the verdict. A connection comes back for
     /// <see cref="Verdict.CannotKeep"/> too, to read from; none for <see cref="Verdict.Damaged"/>. Other failures throw.
     /// </summary>
-    private static SqliteConnection? Connect(string path, SqliteOpenMode mode, out Verdict verdict, out string? problem)
+    private static SqliteConnection? Connect(string path, out Verdict verdict, out string? problem)
     {
         verdict = Verdict.Damaged;
         problem = ForeignHeader(path);
@@ -137,7 +139,7 @@ public sealed partial class KeyValueStore
             return null;
         }
 
-        SqliteConnection connection = NewConnection(path, mode);
+        SqliteConnection connection = NewConnection(path, SqliteOpenMode.ReadWriteCreate);
         bool keep = false;
         string stage = "open";
         try
