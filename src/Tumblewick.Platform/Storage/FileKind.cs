@@ -1,7 +1,7 @@
 namespace Tumblewick.Platform.Storage;
 
 /// <summary>What a path names, seen without following a symbolic link at its last element.</summary>
-public enum FileKind
+internal enum FileKind
 {
     Missing,
     Regular,

@@ -7,7 +7,7 @@ namespace Tumblewick.Platform.Storage;
 /// told apart from a file without opening it (opening a FIFO would wait for a writer). Elsewhere the kind is judged
 /// from .NET's file information and the owner is unknown.
 /// </summary>
-public readonly partial record struct FileStatus(FileKind Kind, UnixFileMode Mode, long OwnerId, ulong Device, ulong Inode)
+internal readonly partial record struct FileStatus(FileKind Kind, UnixFileMode Mode, long OwnerId, ulong Device, ulong Inode)
 {
     /// <summary>The owner is not known on this system.</summary>
     public const long UnknownOwner = -1;
