@@ -63,6 +63,11 @@ internal static class Program
 
     private static int Run(GameOptions options, string dataPath)
     {
+        using DataFolderLock? folderLock = LockDataFolder(dataPath);
+        if (folderLock is null)
+        {
+            return 1;
+        }
 
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
@@ -83,6 +88,11 @@ internal static class Program
             return 1;
         }
 
+        if (GameStore.Current.Notice is string notice)
+        {
+            Console.Error.WriteLine($"Tumblewick: {notice}");
+        }
+
         try
         {
             return Play(options);
@@ -92,6 +102,27 @@ internal static class Program
             GameStore.Current.Dispose();
             GameStore.Current = null;
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Holds the data folder for this process, or says why not and returns null.</summary>
+    private static DataFolderLock? LockDataFolder(string dataPath)
+    {
+        // Two games on one saved game would each count what the other stored.
+        try
+        {
+            DataFolderLock? held = DataFolderLock.TryAcquire(dataPath);
+            if (held is null)
+            {
+                Console.Error.WriteLine($"Tumblewick: another copy of the game is already using the data folder {dataPath}; close it first, or pass --data-dir with another folder");
+            }
+
+            return held;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot use the data folder: {e.Message}");
+            return null;
         }
     }
 
@@ -135,6 +166,7 @@ internal static class Program
             ScreenshotFactor = options.ScreenshotFactor,
             VSync = options.Screenshot is null,
         };
+        SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryRun(scene, window, out string? error))
         {
             Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");

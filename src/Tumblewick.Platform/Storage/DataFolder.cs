@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tumblewick.Platform.Storage;
 
 /// <summary>
@@ -40,10 +42,11 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Creates <paramref name="path"/> (and its parents) readable by the owner only, when missing.
-    /// An existing folder keeps its mode. Returns the full path.
+    /// Creates <paramref name="path"/> (and its parents) readable by the owner only, when missing, and
+    /// checks that it is the player's own (see <see cref="Check"/>). An existing folder keeps its mode.
+    /// Returns the full path.
     /// </summary>
-    /// <exception cref="IOException">The folder cannot be created; the message names it.</exception>
+    /// <exception cref="IOException">The folder cannot be created or is not safe to use; the message names it.</exception>
     public static string Ensure(string path)
     {
         string full = Path.GetFullPath(path);
@@ -63,6 +66,39 @@ public static class DataFolder
             throw new IOException($"cannot create data folder {full}: {e.Message}", e);
         }
 
+        Check(full);
         return full;
+    }
+
+    /// <summary>
+    /// Refuses a data folder that another user owns or that group or others can write to: anyone who can
+    /// write there can swap the saved game or plant links in place of its files.
+    /// </summary>
+    /// <exception cref="IOException">The folder is not safe to use; the message names it and the fix.</exception>
+    public static void Check(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        FileStatus folder = FileStatus.OfTarget(path);
+        if (folder.Kind != FileKind.Directory)
+        {
+            throw new IOException($"data folder {path} is not a folder");
+        }
+
+        long me = FileStatus.CurrentUserId;
+        if (folder.OwnerId != FileStatus.UnknownOwner && me != FileStatus.UnknownOwner && folder.OwnerId != me)
+        {
+            throw new IOException(
+                $"data folder {path} belongs to user {folder.OwnerId}, not to you (user {me}); pass --data-dir with a folder of your own");
+        }
+
+        if (folder.OthersCanWrite)
+        {
+            throw new IOException(string.Create(CultureInfo.InvariantCulture,
+                $"data folder {path} can be written by other users (mode {Convert.ToString((int)folder.Mode, 8)}); make it private with: chmod go-w '{path}'"));
+        }
     }
 }

@@ -41,10 +41,12 @@ public sealed partial class KeyValueStore : IDisposable
     private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
     private bool _disposed;
 
-    private KeyValueStore(SqliteConnection connection, string filePath)
+    private KeyValueStore(SqliteConnection connection, string filePath, bool keepsProgress, string? notice)
     {
         _connection = connection;
         FilePath = filePath;
+        KeepsProgress = keepsProgress;
+        Notice = notice;
         _getInt = Prepare("SELECT int_value FROM prefs WHERE key = $key", withValue: null);
         _getString = Prepare("SELECT str_value FROM prefs WHERE key = $key", withValue: null);
         _hasKey = Prepare("SELECT 1 FROM prefs WHERE key = $key", withValue: null);
@@ -74,6 +76,12 @@ public sealed partial class KeyValueStore : IDisposable
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>False when the file could not take writes and the store plays on a copy in memory.</summary>
+    public bool KeepsProgress { get; }
+
+    /// <summary>What the player should be told about the saved game as it was opened (salvaged, not kept), or null.</summary>
+    public string? Notice { get; }
 
     /// <summary>True while a batch is open: writes wait for its <see cref="KeyValueBatch.Commit"/>.</summary>
     public bool InBatch => _batches.Count > 0;
@@ -340,7 +348,9 @@ public sealed partial class KeyValueStore : IDisposable
     private IOException Failure(string action, string? key, SqliteException e)
     {
         string what = key is null ? FilePath : $"key \"{key}\" in {FilePath}";
-        return new IOException($"cannot {action} preferences {what}: {e.Message}", e);
+        string why = e.SqliteErrorCode is SqliteBusy or SqliteLocked
+            ? $"another program holds the file (gave up after {BusySeconds} s)" : e.Message;
+        return new IOException($"cannot {action} preferences {what}: {why}", e);
     }
 
     private static string KindOf(Type stored) =>

@@ -62,7 +62,16 @@ public sealed partial class PrivacyPolicy : Behaviour
     /// <summary>The accept button: stores the acceptance, starts advertising and analytics, and moves on to "Game".</summary>
     public void OnClickAcceptStartPolicy()
     {
-        AgreedStartPolicy = 1;
+        try
+        {
+            AgreedStartPolicy = 1;
+        }
+        catch (IOException e)
+        {
+            // The player has accepted either way; a store that refuses the write only means it is asked again next start.
+            Log.Error($"could not store the acceptance of the start policy: {e.Message}");
+        }
+
         EnableGOs();
         EnableAnalytics();
         RefreshToggleTracking();

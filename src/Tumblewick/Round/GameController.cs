@@ -198,7 +198,7 @@ public sealed class GameController : Behaviour
 
     public void OnButtonLevel7() => SelectLevel(7);
 
-    public void OnButtonAddStars() => GameModel.Stars.SetInt(GameModel.Stars.GetInt() + 5);
+    public void OnButtonAddStars() => GameModel.Stars.IncrementInt(5);
 
     /// <summary>The store's action: select an owned figure, or buy it when the balance covers its price.</summary>
     public void OnButtonBuySelectRagdoll(string nameRagdoll)

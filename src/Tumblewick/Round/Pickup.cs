@@ -56,17 +56,26 @@ public abstract class Pickup : Behaviour
         Destroy(GameObject);
     }
 
-    /// <summary>Stores the mark and adds to the counter, together or not at all; false when the mark was refused.</summary>
+    /// <summary>
+    /// Stores the mark and adds to the counter, together or not at all; false when the mark was refused. A mark
+    /// already stored (by another copy of the game, say) is looked up inside the batch, which holds the store's
+    /// write lock, so the pickup is counted once whoever got there first.
+    /// </summary>
     private bool Collect()
     {
         using var batch = GameStore.Current.BeginBatch();
+        if (FlagPrefs.GetBool(PrefsName))
+        {
+            return true;
+        }
+
         if (!FlagPrefs.SetBool(PrefsName, true))
         {
             return false;
         }
 
         RaiseCollected();
-        Counter.SetInt(Counter.GetInt() + 1);
+        Counter.IncrementInt(1);
         batch.Commit();
         return true;
     }

@@ -32,8 +32,11 @@ public sealed class IntPrefs
     /// <summary>Stores <paramref name="number"/>; a store failure reaches the caller.</summary>
     public void SetInt(int number) => GameStore.Current.SetInt(Key, number);
 
-    /// <summary>Adds <paramref name="amount"/> to the stored value; nothing clamps it (32-bit wrap-around included).</summary>
-    public void IncrementInt(int amount) => SetInt(unchecked(GetInt() + amount));
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the stored value. A sum beyond the 32-bit range stops at its end instead of
+    /// wrapping round: a full coin purse must not turn into a debt.
+    /// </summary>
+    public void IncrementInt(int amount) => SetInt((int)Math.Clamp((long)GetInt() + amount, int.MinValue, int.MaxValue));
 
     public override string ToString() => Key;
 }

@@ -33,7 +33,9 @@ public sealed class ShowHideLevelsIfStarsAmount : Behaviour
             return;
         }
 
-        bool open = GameModel.Stars.GetInt() >= _minStars;
+        // Stars only ever grow: a negative count is one that wrapped past the maximum in an older version.
+        int stars = GameModel.Stars.GetInt();
+        bool open = stars < 0 || stars >= _minStars;
         _locked.SetActiveIfLive(!open);
         _unlocked.SetActiveIfLive(open);
     }

@@ -68,4 +68,75 @@ public sealed class DataFolderTests
         var e = Assert.Throws<IOException>(() => DataFolder.Ensure(Path.Combine(blocker, "sub")));
         Assert.Contains(blocker, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("700", null)]
+    [InlineData("750", null)]
+    [InlineData("770", "can be written by other users (mode 770)")]
+    [InlineData("702", "can be written by other users (mode 702)")]
+    [InlineData("700 owned by another user", "belongs to user 65534")]
+    public void A_folder_others_own_or_can_write_is_refused(string setup, string? refusal)
+    {
+        if (OperatingSystem.IsWindows() || (setup.Contains("owned", StringComparison.Ordinal) && FileStatus.CurrentUserId != 0))
+        {
+            // Only root can give a folder away.
+            return;
+        }
+
+        using var temp = new TempFolder();
+        string folder = Path.Combine(temp.Path, "data");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32(setup[..3], 8));
+        if (setup.Contains("owned", StringComparison.Ordinal))
+        {
+            using var chown = System.Diagnostics.Process.Start("chown", ["65534", folder]);
+            chown.WaitForExit();
+        }
+
+        Exception? e = Record.Exception(() => DataFolder.Ensure(folder));
+
+        if (refusal is null)
+        {
+            Assert.Null(e);
+        }
+        else
+        {
+            Assert.IsType<IOException>(e);
+            Assert.Contains($"data folder {folder} ", e.Message, StringComparison.Ordinal);
+            Assert.Contains(refusal, e.Message, StringComparison.Ordinal);
+            Assert.Throws<IOException>(() => KeyValueStore.Open(folder));
+            Assert.False(File.Exists(Path.Combine(folder, KeyValueStore.FileName)));
+        }
+    }
+
+    [Fact]
+    public void A_folder_lock_is_held_until_released()
+    {
+        using var temp = new TempFolder();
+        using (DataFolderLock? first = DataFolderLock.TryAcquire(temp.Path))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(temp.Path));
+        }
+
+        using DataFolderLock? again = DataFolderLock.TryAcquire(temp.Path);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_lock_file_that_is_a_link_is_refused()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        File.CreateSymbolicLink(temp.File(DataFolderLock.FileName), temp.File("elsewhere"));
+
+        var e = Assert.Throws<IOException>(() => DataFolderLock.TryAcquire(temp.Path));
+
+        Assert.Contains(temp.File(DataFolderLock.FileName), e.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(temp.File("elsewhere")));
+    }
 }

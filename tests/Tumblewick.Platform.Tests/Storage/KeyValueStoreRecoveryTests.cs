@@ -25,18 +25,30 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
         _engine.Lines.Where(l => l.Level == level && l.Text.Contains(_folder.Path, StringComparison.Ordinal))
             .Select(l => l.Text).ToList();
 
-    public static TheoryData<string> Damage => ["random garbage", "truncated database", "header cut short", "page overwritten", "text file"];
+    // Whether the first and the last of the 2,000 rows can still be read, and so are kept in the fresh store:
+    // a page lost in the middle leaves both; a file cut in half loses pages the table's upper levels lead through.
+    public static TheoryData<string, bool, bool> Damage => new()
+    {
+        { "random garbage", false, false },
+        { "truncated database", false, false },
+        { "header cut short", false, false },
+        { "page overwritten", true, true },
+        { "text file", false, false },
+    };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_moved_aside_and_a_fresh_store_opens(string damage)
+    public void A_damaged_file_is_moved_aside_and_a_fresh_store_opens_with_what_could_be_read(string damage, bool readable, bool lastReadable)
     {
         WriteDamagedFile(damage);
         byte[] original = File.ReadAllBytes(DbPath);
 
         using (KeyValueStore store = KeyValueStore.Open(_folder.Path))
         {
-            Assert.False(store.HasKey("key.0"));
+            Assert.Equal(readable, store.HasKey("key.0"));
+            Assert.Equal(lastReadable, store.HasKey("key.1999"));
+            Assert.True(store.KeepsProgress);
+            Assert.Contains(readable ? "were read and kept" : "Nothing in it could be read", store.Notice, StringComparison.Ordinal);
             store.SetInt("fresh", 1);
         }
 

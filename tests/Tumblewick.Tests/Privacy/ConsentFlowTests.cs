@@ -103,6 +103,20 @@ public sealed class ConsentFlowTests
     }
 
     [Fact]
+    public void Accepting_when_the_store_refuses_the_write_goes_on_to_Game_and_says_why()
+    {
+        using GameFixture game = Begin();
+        game.Host.Load("Privacy");
+        Round.StoreFaults.FailWritesOf(game.Store, PrivacyPolicy.AGREED_START_POLICY);
+
+        Accept(game);
+
+        Assert.Equal("Game", SceneManager.ActiveSceneName);
+        Assert.Contains(game.Errors, e => e.StartsWith("could not store the acceptance of the start policy", StringComparison.Ordinal));
+        Assert.Equal(0, game.Store.GetInt(PrivacyPolicy.AGREED_START_POLICY, 0));
+    }
+
+    [Fact]
     public void The_next_run_goes_from_Privacy_straight_to_Game_with_the_networks_up_and_analytics_left_off()
     {
         using GameFixture game = Begin();

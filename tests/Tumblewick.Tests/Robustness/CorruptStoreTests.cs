@@ -6,8 +6,8 @@ namespace Tumblewick.Tests.Robustness;
 
 /// <summary>
 /// The real game started on a damaged saved game — random bytes, a real saved game cut short, a real saved game
-/// with flipped bytes — plays its round on a fresh store, keeps the damaged file aside and says so in exactly one
-/// error line. A flip SQLite cannot see (inside a stored value, say) leaves a database that is still sound: the game
+/// with flipped bytes — plays its round on a fresh store holding whatever could still be read, keeps the damaged
+/// file aside and says so in exactly one error line. A flip SQLite cannot see (inside a stored value, say) leaves a database that is still sound: the game
 /// then plays on it without any error and without losing what it held.
 /// </summary>
 [Collection(EngineCollection.Name)]
@@ -24,7 +24,7 @@ public sealed class CorruptStoreTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Every_damaged_saved_game_starts_the_game_on_a_fresh_store_with_one_clear_error()
+    public async Task Every_damaged_saved_game_starts_the_game_on_a_fresh_store_of_what_was_readable_with_one_clear_error()
     {
         int count = SuiteSize.Pick(12, 100);
         using var game = new GameFixture();
@@ -35,7 +35,7 @@ public sealed class CorruptStoreTests(ITestOutputHelper output)
         GameProcess[] runs = await Task.WhenAll(cases.Select(async c =>
         {
             string folder = Folder(game, c.Index);
-            Directory.CreateDirectory(folder);
+            DataFolder.Ensure(folder);
             await File.WriteAllBytesAsync(Path.Combine(folder, KeyValueStore.FileName), c.Bytes);
             await slots.WaitAsync();
             try
@@ -141,7 +141,15 @@ public sealed class CorruptStoreTests(ITestOutputHelper output)
             return "the error line is not in player.log";
         }
 
-        return hasMarker ? "the game went on with the old store's data" : null;
+        // What could still be read is carried over into the fresh store, and the line says how much.
+        bool keptAll = error.Contains("; kept all ", StringComparison.Ordinal);
+        bool keptNone = error.EndsWith("; nothing could be read from it", StringComparison.Ordinal);
+        if (keptAll && !hasMarker)
+        {
+            return $"every entry was said to be kept, yet the marker is gone: {error}";
+        }
+
+        return hasMarker && keptNone ? $"nothing was said to be kept, yet the marker came over: {error}" : null;
     }
 
     /// <summary>A saved game the game itself wrote (three rounds), plus a marker a fresh store cannot hold.</summary>

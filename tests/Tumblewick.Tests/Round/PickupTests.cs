@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.State;
 
@@ -69,6 +70,43 @@ public sealed class PickupTests
         Assert.Equal(5, Counter(kind).GetInt());
         Assert.Equal(1, raised());
         Assert.Equal(1, game.Store.GetInt(Key(kind, 0, 2), -1));
+    }
+
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("star")]
+    public void A_mark_another_copy_of_the_game_stored_meanwhile_is_not_counted_again(string kind)
+    {
+        using var game = new GameFixture();
+        GameModel.Init();
+        GameModel.Coins.SetInt(4);
+        GameModel.Stars.SetInt(4);
+        Func<int> raised = CountRaises(kind);
+
+        // The rival store collects the pickup after this round's pickup has started and before the figure touches it.
+        using KeyValueStore rival = KeyValueStore.Open(game.DataPath);
+        Component pickup = Round(game, kind, index: 0, players: ["Player"],
+            extra: p => p.GameObject.AddComponent<RivalCollector>().Collect = () => rival.SetInt(Key(kind, 0, 0), 1));
+
+        Assert.True(pickup.GameObject.IsDestroyed);
+        Assert.Equal(4, Counter(kind).GetInt());
+        Assert.Equal(0, raised());
+    }
+
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("star")]
+    public void A_counter_at_its_maximum_stays_there(string kind)
+    {
+        using var game = new GameFixture();
+        GameModel.Init();
+        Counter(kind).SetInt(int.MaxValue);
+
+        Component pickup = Round(game, kind, index: 0, players: ["Player"]);
+
+        Assert.True(pickup.GameObject.IsDestroyed);
+        Assert.Equal(int.MaxValue, Counter(kind).GetInt());
+        Assert.Equal(1, game.Store.GetInt(Key(kind, 0, 0)));
     }
 
     [Theory]
@@ -192,6 +230,14 @@ public sealed class PickupTests
         }
 
         return () => raised;
+    }
+
+    /// <summary>Runs its action when it starts, after the pickup on its object has looked at its mark.</summary>
+    private sealed class RivalCollector : Behaviour
+    {
+        public Action Collect { get; set; } = static () => { };
+
+        protected override void Start() => Collect();
     }
 
     /// <summary>Records the physics step of every "Player" entry into its object's trigger.</summary>

@@ -196,6 +196,10 @@ public sealed class RoundPhaseTests
         Assert.Equal(13, GameModel.Stars.GetInt());
         Assert.Equal(coins, GameModel.Coins.GetInt());
         Assert.Equal("ActionSelectDirection", round.Controller.Phase);
+
+        GameModel.Stars.SetInt(int.MaxValue - 1);
+        round.Controller.OnButtonAddStars();
+        Assert.Equal(int.MaxValue, GameModel.Stars.GetInt());
     }
 
     [Fact]

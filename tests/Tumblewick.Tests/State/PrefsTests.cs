@@ -25,8 +25,10 @@ public sealed class PrefsTests
     [InlineData(2, -3, -1)]
     [InlineData(0, 5, 5)]
     [InlineData(-5, -5, -10)]
-    [InlineData(int.MaxValue, 1, int.MinValue)]
-    public void Increment_adds_without_clamping(int stored, int amount, int expected)
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 2, 5, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    public void Increment_adds_and_stops_at_the_ends_of_the_32_bit_range(int stored, int amount, int expected)
     {
         using var game = new GameFixture();
         game.Store.SetInt("INT_PREFSStars", stored);

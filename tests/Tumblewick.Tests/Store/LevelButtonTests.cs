@@ -67,6 +67,10 @@ public sealed class LevelButtonTests
     [InlineData(9, 10, false)]
     [InlineData(11, 10, true)]
     [InlineData(0, 0, true)]
+
+    // Stars only grow, so a negative count wrapped past the maximum in an older version.
+    [InlineData(int.MinValue, 10, true)]
+    [InlineData(-1, 10, true)]
     public void A_level_group_unlocks_at_exactly_its_star_threshold(int stars, int minStars, bool unlocked)
     {
         using var game = new GameFixture();
