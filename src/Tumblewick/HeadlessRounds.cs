@@ -45,6 +45,11 @@ public static class HeadlessRounds
         AcceptStartPolicy(host);
         for (int i = 0; i < rounds; i++)
         {
+            if (Application.FatalError is not null)
+            {
+                return 1;
+            }
+
             RoundResult r = PlayRound(host, Rng.Value, Rng.Value);
             simulated += r.Seconds;
             ended += r.Ended ? 1 : 0;

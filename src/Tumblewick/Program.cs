@@ -1,4 +1,5 @@
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
@@ -57,7 +58,20 @@ internal static class Program
 
         try
         {
-            return Play(options);
+            int code = Play(options);
+            if (Application.FatalError is { } fatal)
+            {
+                Console.Error.WriteLine($"Tumblewick: {fatal}");
+                return 1;
+            }
+
+            return code;
+        }
+        catch (SceneLoadException e)
+        {
+            // The first scene, read before any frame runs.
+            Console.Error.WriteLine($"Tumblewick: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -45,7 +45,10 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartFrom(GamePath(), args);
+
+    /// <summary>Starts the game in <paramref name="gameDll"/>, e.g. a <see cref="GameCopy"/> with changed resources.</summary>
+    public static GameProcess StartFrom(string gameDll, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -55,7 +58,7 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(GamePath());
+        start.ArgumentList.Add(gameDll);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -71,9 +74,12 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end; throws when it takes longer than <paramref name="limit"/>.</summary>
-    public static GameProcess Run(TimeSpan limit, params string[] args)
+    public static GameProcess Run(TimeSpan limit, params string[] args) => RunFrom(GamePath(), limit, args);
+
+    /// <summary>Runs the game in <paramref name="gameDll"/> to its end; throws when it takes longer than <paramref name="limit"/>.</summary>
+    public static GameProcess RunFrom(string gameDll, TimeSpan limit, params string[] args)
     {
-        GameProcess game = Start(args);
+        GameProcess game = StartFrom(gameDll, args);
         if (!game._process.WaitForExit(limit))
         {
             game.Kill();
@@ -130,7 +136,7 @@ internal sealed class GameProcess : IDisposable
 
     private static string Tail(string text) => text.Length <= 4000 ? text : "...\n" + text[^4000..];
 
-    private static string GamePath()
+    internal static string GamePath()
     {
         // The test project references the game, so the build copies Tumblewick.dll and its Resources beside the tests.
         string path = Path.Combine(AppContext.BaseDirectory, "Tumblewick.dll");
