@@ -92,7 +92,14 @@ internal static class Program
             return 2;
         }
 
-        NativeDialogs.ReviewPrompt.CountLaunch();
+        // Only the player's own starts, in a window, are launches for the review prompt.
+        bool windowed = options.HeadlessRounds is null && options.HeadlessFrames is null;
+        NativeDialogs.ReviewPromptActive = windowed;
+        if (windowed)
+        {
+            NativeDialogs.ReviewPrompt.CountLaunch();
+        }
+
         if (options.Keys.Count > 0)
         {
             ScriptedKeys.Run(options.Keys);
