@@ -413,7 +413,7 @@ public sealed partial class PhysicsWorld
             {
                 into.RemoveRange(start, into.Count - start);
                 return string.Create(CultureInfo.InvariantCulture,
-                    $"its shape reaches {reach:0.###e+0} m from its body, too large for the physics (at most {MaxShapeReach:0e+0} m); the collider has no shape");
+                    $"its shape is too large for the physics (its bounds reach {reach:0.###e+0} m from its body, at most {MaxShapeReach:0e+0} m); the collider has no shape");
             }
 
             return warning;
