@@ -205,6 +205,15 @@ public static partial class Engine
         }
     }
 
+    /// <summary>Destroys a root object of a scene that is unloading; the scene drops its whole list of roots afterwards.</summary>
+    internal static void DestroyForUnload(GameObject root)
+    {
+        if (!root.IsDestroyed)
+        {
+            MarkDestroyed(root);
+        }
+    }
+
     internal static void DestroyComponentNow(Component component)
     {
         if (component.IsDestroyed)

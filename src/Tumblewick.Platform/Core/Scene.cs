@@ -94,11 +94,12 @@ public sealed class Scene
     /// <summary>Destroys every object now (OnDisable, OnDestroy), then disposes the modules.</summary>
     internal void Unload()
     {
+        // The roots stay listed until all are gone: removing each from the list would cost a search per root.
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             if (i < _roots.Count)
             {
-                Engine.DestroyNow(_roots[i]);
+                Engine.DestroyForUnload(_roots[i]);
             }
         }
 
