@@ -13,7 +13,7 @@ namespace Tumblewick.Platform.Tests.Data;
 [Collection(EngineCollection.Name)]
 public sealed class SceneLoadScalingTests
 {
-    private const int Runs = 3;
+    private const int Runs = 5;
 
     [Fact]
     public void An_object_of_4000_components_loads_in_time_proportional_to_one_of_500()
