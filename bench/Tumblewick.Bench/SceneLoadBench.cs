@@ -14,7 +14,8 @@ namespace Tumblewick.Bench;
 /// Scene-file load time for the core group: a generated scene of 500 objects (a controller with references and
 /// button bindings, 100 nested two-object templates with overrides, 296 plain objects with a component each),
 /// read, checked and built by <see cref="SceneManager.LoadSceneNow"/>. Prints the median of loads that read and
-/// parse the file each time, of loads from the parsed cache, and the time of the process's first load.
+/// parse the file each time, of loads from the parsed cache, and the time of the process's first load. Beside it,
+/// one object listing 500 and 4,000 components (loaded through the first frame), and the ratio of the two.
 /// </summary>
 public static class SceneLoadBench
 {
@@ -68,6 +69,12 @@ public static class SceneLoadBench
             BenchMath.Report("core.scene_load_500_objects_ms", BenchMath.Median(cold));
             BenchMath.Report("core.scene_load_500_objects_cached_ms", BenchMath.Median(cached));
             BenchMath.Report("core.scene_load_500_objects_first_ms", firstMs);
+
+            double few = MedianLoad("Components500");
+            double many = MedianLoad("Components4000");
+            BenchMath.Report("core.scene_load_500_components_ms", few);
+            BenchMath.Report("core.scene_load_4000_components_ms", many);
+            BenchMath.Report("core.scene_load_components_4000_to_500", many / few);
         }
         finally
         {
@@ -75,6 +82,23 @@ public static class SceneLoadBench
             Resources.Root = previousRoot;
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Median of loads, from the file and through the first frame, of a scene of one object with many components.</summary>
+    private static double MedianLoad(string scene)
+    {
+        var samples = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            SceneManager.LoadSceneNow("Empty");
+            Resources.ClearCache();
+            long start = Stopwatch.GetTimestamp();
+            SceneManager.LoadSceneNow(scene);
+            Engine.Tick(1f / 60f);
+            samples.Add(BenchMath.Ms(Stopwatch.GetTimestamp() - start));
+        }
+
+        return BenchMath.Median(samples);
     }
 
     private static void CheckCount()
@@ -142,6 +166,26 @@ public static class SceneLoadBench
 
         s.Append("] } ] } ] }\n");
         File.WriteAllText(Path.Combine(root, "Scenes", "Bench500.json"), s.ToString());
+        File.WriteAllText(Path.Combine(root, "Scenes", "Components500.json"), ManyComponents(500));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Components4000.json"), ManyComponents(4000));
+    }
+
+    /// <summary>One object listing <paramref name="count"/> components: a requirement and its claim, a behaviour, a collider (apart from the others).</summary>
+    private static string ManyComponents(int count)
+    {
+        var s = new StringBuilder("""{ "objects": [ { "name": "Many", "components": [""");
+        for (int i = 0; i < count; i++)
+        {
+            s.Append(i == 0 ? "" : ",\n").Append((i % 4) switch
+            {
+                0 => """{ "type": "BenchNeedsHolder" }""",
+                1 => string.Create(CultureInfo.InvariantCulture, $$"""{ "type": "BenchHolder", "Level": {{i}} }"""),
+                2 => """{ "type": "BenchBlock", "Size": [1, 0.5, 2], "Kind": "Ramp" }""",
+                _ => string.Create(CultureInfo.InvariantCulture, $$"""{ "type": "BoxCollider", "Center": [{{i * 2}}, 0, 0] }"""),
+            });
+        }
+
+        return s.Append("] } ] }").ToString();
     }
 
     private enum BlockKind
@@ -173,6 +217,16 @@ public static class SceneLoadBench
         public BlockKind Kind;
 
         public float Friction;
+    }
+
+    private sealed class BenchHolder : Component
+    {
+        public int Level;
+    }
+
+    [RequireComponent(typeof(BenchHolder))]
+    private sealed class BenchNeedsHolder : Component
+    {
     }
 
     private sealed class BenchController : Behaviour

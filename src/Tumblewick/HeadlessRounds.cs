@@ -64,6 +64,11 @@ public static class HeadlessRounds
 
         for (int i = 0; i < rounds && failure is null; i++)
         {
+            if (Application.FatalError is not null)
+            {
+                return 1;
+            }
+
             RoundResult r;
             try
             {

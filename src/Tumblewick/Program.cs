@@ -95,7 +95,20 @@ internal static class Program
 
         try
         {
-            return Play(options);
+            int code = Play(options);
+            if (Application.FatalError is { } fatal)
+            {
+                Console.Error.WriteLine($"Tumblewick: {fatal}");
+                return 1;
+            }
+
+            return code;
+        }
+        catch (SceneLoadException e)
+        {
+            // The first scene, read before any frame runs.
+            Console.Error.WriteLine($"Tumblewick: {e.Message}");
+            return 1;
         }
         finally
         {
@@ -137,7 +150,14 @@ internal static class Program
             return 2;
         }
 
-        NativeDialogs.ReviewPrompt.CountLaunch();
+        // Only the player's own starts, in a window, are launches for the review prompt.
+        bool windowed = options.HeadlessRounds is null && options.HeadlessFrames is null;
+        NativeDialogs.ReviewPromptActive = windowed;
+        if (windowed)
+        {
+            NativeDialogs.ReviewPrompt.CountLaunch();
+        }
+
         if (options.Keys.Count > 0)
         {
             ScriptedKeys.Run(options.Keys);

@@ -75,6 +75,7 @@ public sealed class GameFixture : IDisposable
         NativeDialogs.Reset();
         StandIns.Reset();
         PrivacyPolicy.ResetForTests();
+        ConsentState.ResetForTests();
         PolicyLinks.Reload();
         InterstitialIntegration.ResetForTests();
         VelmoraWrapper.ResetForTests();

@@ -17,10 +17,23 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Why the game cannot go on, set by <see cref="Fail"/>; null while it can. The host's caller reports it and
+    /// exits with an error.
+    /// </summary>
+    public static string? FatalError { get; private set; }
+
     /// <summary>Opens an accepted link; replaced by tests and stand-ins so nothing is launched.</summary>
     public static Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
 
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>Ends the game after this frame because it cannot go on (a scene or template that cannot be loaded); the first reason is kept.</summary>
+    public static void Fail(string reason)
+    {
+        FatalError ??= reason;
+        QuitRequested = true;
+    }
 
     /// <summary>Opens an http or https link in the browser; anything else is refused with a log line.</summary>
     public static bool OpenUrl(string url)
@@ -38,6 +51,7 @@ public static class Application
     internal static void Reset()
     {
         QuitRequested = false;
+        FatalError = null;
         UrlOpener = LaunchBrowser;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Core;
@@ -15,13 +16,17 @@ namespace Tumblewick.Platform.Core;
 /// <item>OnDisable when disabled or its object deactivated; OnEnable again when re-enabled.</item>
 /// <item>OnDisable (if enabled) and OnDestroy when destroyed; scheduled calls of a destroyed behaviour stop.</item>
 /// </list>
-/// An exception thrown by a callback is logged with the object's path and ends that callback only.
+/// An exception thrown by a callback is logged with the object's path and ends that callback only; a scene or
+/// template file that cannot be loaded also ends the game (<see cref="Application.Fail"/>).
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
     internal bool Started { get; set; }
+
+    /// <summary>In the engine's start queue.</summary>
+    internal bool QueuedForStart { get; set; }
 
     /// <summary>True between OnEnable and OnDisable: enabled on an object active in the hierarchy.</summary>
     internal bool IsRunning { get; private set; }
@@ -177,6 +182,14 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal void ReportException(string what, Exception e) =>
+    internal void ReportException(string what, Exception e)
+    {
         Log.Error($"{what} of {GetType().Name} on {GameObject.Path} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+        // A template that cannot be loaded and that nothing replaced leaves the game without a part it needs.
+        if (e is SceneLoadException)
+        {
+            Application.Fail(e.Message);
+        }
+    }
 }

@@ -100,9 +100,11 @@ public static partial class Engine
             {
                 SceneManager.LoadSceneNow(load);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)
+            catch (Exception e)
             {
+                // The game asked for a scene it cannot have (and may have unloaded the old one): it cannot go on.
                 Log.Error($"cannot load scene \"{load}\": {e.Message}");
+                Application.Fail($"cannot load scene \"{load}\": {e.Message}");
             }
         }
 
@@ -173,8 +175,10 @@ public static partial class Engine
 
     internal static void QueueStart(Behaviour behaviour)
     {
-        if (!behaviour.Started && !StartQueue.Contains(behaviour))
+        // A flag rather than a search of the queue: a scene of thousands of behaviours queues them all at once.
+        if (!behaviour.Started && !behaviour.QueuedForStart)
         {
+            behaviour.QueuedForStart = true;
             StartQueue.Add(behaviour);
         }
     }
@@ -198,6 +202,15 @@ public static partial class Engine
         else
         {
             obj.Transform.DetachForDestroy();
+        }
+    }
+
+    /// <summary>Destroys a root object of a scene that is unloading; the scene drops its whole list of roots afterwards.</summary>
+    internal static void DestroyForUnload(GameObject root)
+    {
+        if (!root.IsDestroyed)
+        {
+            MarkDestroyed(root);
         }
     }
 
@@ -267,10 +280,12 @@ public static partial class Engine
                 Behaviour b = StartQueue[i];
                 if (b.IsDestroyed || b.Started)
                 {
+                    b.QueuedForStart = false;
                     StartQueue.RemoveAt(i);
                 }
                 else if (b.IsRunning)
                 {
+                    b.QueuedForStart = false;
                     StartBatch.Add(b);
                     StartQueue.RemoveAt(i);
                 }

@@ -65,7 +65,14 @@ public sealed class Scene
     {
         for (int i = 0; i < _modules.Count; i++)
         {
-            _modules[i].FixedStep(dt);
+            try
+            {
+                _modules[i].FixedStep(dt);
+            }
+            catch (Exception e)
+            {
+                ReportException(_modules[i], "fixed step", e);
+            }
         }
     }
 
@@ -73,18 +80,26 @@ public sealed class Scene
     {
         for (int i = 0; i < _modules.Count; i++)
         {
-            _modules[i].EndOfFrame();
+            try
+            {
+                _modules[i].EndOfFrame();
+            }
+            catch (Exception e)
+            {
+                ReportException(_modules[i], "end of frame", e);
+            }
         }
     }
 
     /// <summary>Destroys every object now (OnDisable, OnDestroy), then disposes the modules.</summary>
     internal void Unload()
     {
+        // The roots stay listed until all are gone: removing each from the list would cost a search per root.
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             if (i < _roots.Count)
             {
-                Engine.DestroyNow(_roots[i]);
+                Engine.DestroyForUnload(_roots[i]);
             }
         }
 
@@ -99,4 +114,8 @@ public sealed class Scene
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Like a behaviour's callback, a module's step that throws ends only that step, and the frames go on.</summary>
+    private void ReportException(SceneModule module, string what, Exception e) =>
+        Log.Error($"{what} of {module.GetType().Name} in scene \"{Name}\" threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

@@ -12,7 +12,7 @@ internal sealed class BuildContext(Scene scene)
     private readonly List<Pending> _pending = [];
     private readonly List<GameObject> _persistent = [];
     private readonly List<(SceneFileTemplate File, GameObject Root)> _scopes = [];
-    private readonly List<Component> _claimed = [];
+    private readonly List<Component> _unclaimed = [];
 
     public GameObject BuildTop(NodePlan node, Transform? parent) => Build(node, parent, top: true);
 
@@ -108,11 +108,10 @@ internal sealed class BuildContext(Scene scene)
             _scopes.Add((file, obj));
         }
 
-        _claimed.Clear();
+        _unclaimed.Clear();
         foreach (ComponentPlan plan in node.Components)
         {
-            Component component = Claim(obj, plan.Type) ?? Add(obj, plan);
-            _claimed.Add(component);
+            Component component = Claim(plan.Type) ?? Add(obj, plan);
             foreach (FieldPlan field in plan.Fields)
             {
                 _pending.Add(new Pending(component, field, new BindScope(ScopeRoot(field.Scope), obj)));
@@ -133,13 +132,18 @@ internal sealed class BuildContext(Scene scene)
         return obj;
     }
 
-    /// <summary>A component of exactly this type that another one's requirement added and no listing has taken yet.</summary>
-    private Component? Claim(GameObject obj, Type type)
+    /// <summary>
+    /// The first component of exactly this type that another one's requirement added and no listing has taken yet.
+    /// Only those are searched, so an object listing thousands of components builds in time proportional to them.
+    /// </summary>
+    private Component? Claim(Type type)
     {
-        foreach (Component c in obj.Components)
+        for (int i = 0; i < _unclaimed.Count; i++)
         {
-            if (c.GetType() == type && !_claimed.Contains(c))
+            Component c = _unclaimed[i];
+            if (c.GetType() == type)
             {
+                _unclaimed.RemoveAt(i);
                 return c;
             }
         }
@@ -147,17 +151,31 @@ internal sealed class BuildContext(Scene scene)
         return null;
     }
 
-    private static Component Add(GameObject obj, ComponentPlan plan)
+    /// <summary>Adds the listed component; the ones its requirements added first wait to be claimed, in their order.</summary>
+    private Component Add(GameObject obj, ComponentPlan plan)
     {
+        int before = obj.Components.Count;
+        Component added;
         try
         {
-            return obj.AddComponent(plan.Type);
+            added = obj.AddComponent(plan.Type);
         }
         catch (Exception e)
         {
             Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
             throw plan.Site.Error($"cannot create the component: {cause.GetType().Name}: {cause.Message}", cause);
         }
+
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = before; i < components.Count; i++)
+        {
+            if (components[i] != added)
+            {
+                _unclaimed.Add(components[i]);
+            }
+        }
+
+        return added;
     }
 
     private GameObject ScopeRoot(SceneFileTemplate file)

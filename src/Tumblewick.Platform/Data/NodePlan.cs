@@ -53,47 +53,48 @@ internal sealed class NodePlan(SceneFileTemplate file, string path, string name)
 
     /// <summary>
     /// The component types that adding <paramref name="components"/> in order yields: a listed type already added
-    /// as another's requirement is configured rather than added again.
+    /// as another's requirement is configured rather than added again. Linear in the listings (an object may list
+    /// thousands): only requirement-added types are searched, and a requirement once met stays met.
     /// </summary>
     public static List<Type> Simulate(List<ComponentPlan> components)
     {
         var present = new List<Type>();
-        var claimed = new List<bool>();
+        var unclaimed = new List<Type>();
+        var met = new HashSet<Type>();
         foreach (ComponentPlan plan in components)
         {
-            int existing = -1;
-            for (int i = 0; i < present.Count; i++)
+            int existing = unclaimed.IndexOf(plan.Type);
+            if (existing >= 0)
             {
-                if (present[i] == plan.Type && !claimed[i])
-                {
-                    existing = i;
-                    break;
-                }
+                unclaimed.RemoveAt(existing);
             }
-
-            if (existing < 0)
+            else
             {
-                Add(plan.Type);
-                existing = present.Count - 1;
+                AddRequirements(plan.Type);
+                present.Add(plan.Type);
             }
-
-            claimed[existing] = true;
         }
 
         return present;
 
-        void Add(Type type)
+        void AddRequirements(Type type)
         {
             foreach (Type required in RequireComponentAttribute.RequiredBy(type))
             {
+                if (met.Contains(required))
+                {
+                    continue;
+                }
+
                 if (!present.Exists(required.IsAssignableFrom))
                 {
-                    Add(required);
+                    AddRequirements(required);
+                    present.Add(required);
+                    unclaimed.Add(required);
                 }
-            }
 
-            present.Add(type);
-            claimed.Add(false);
+                met.Add(required);
+            }
         }
     }
 }

@@ -7,7 +7,8 @@ namespace Tumblewick.Platform.Data;
 /// of the wrong kind, a dangling reference or binding, a missing or cyclic template. The message names the
 /// file, the object path and the field, e.g.
 /// <c>Levels/Level3.json: object "Level/Coins/Coin2", component GameCoin, field "_index": expected an integer, got "abc"</c>.
-/// It is a <see cref="FormatException"/> so the frame loop's scene-load guard logs it instead of crashing.
+/// One that reaches the frame loop (a scene load, or a component that loads a template and has no fallback) is
+/// logged and ends the game with its message through <see cref="Core.Application.Fail"/>, never a crash.
 /// </summary>
 public sealed class SceneLoadException : FormatException
 {

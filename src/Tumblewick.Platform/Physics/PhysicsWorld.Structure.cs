@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -117,16 +118,37 @@ public sealed partial class PhysicsWorld
     /// <summary>The nearest Rigidbody of this world on the collider's object or above it.</summary>
     private Rigidbody? FindOwner(Collider c)
     {
+        if (_rigidbodiesByObjectDirty)
+        {
+            IndexRigidbodies();
+        }
+
         for (Transform? t = c.Transform; t is not null; t = t.Parent)
         {
-            Rigidbody? rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb is not null && rb.World == this && rb.Body is not null)
+            if (_rigidbodiesByObject.TryGetValue(t, out Rigidbody? rb) && !rb.IsDestroyed && rb.Body is not null)
             {
                 return rb;
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The first Rigidbody of each object, as GetComponent finds it, by transform: a collider among thousands of
+    /// components on one object finds its body without walking them all.
+    /// </summary>
+    private void IndexRigidbodies()
+    {
+        _rigidbodiesByObjectDirty = false;
+        _rigidbodiesByObject.Clear();
+        foreach (Rigidbody rb in _rigidbodies)
+        {
+            if (!rb.IsDestroyed && rb.GameObject.GetComponent<Rigidbody>() == rb)
+            {
+                _rigidbodiesByObject[rb.Transform] = rb;
+            }
+        }
     }
 
     private void CreateBody(Rigidbody rb)
@@ -385,13 +407,38 @@ public sealed partial class PhysicsWorld
         int start = into.Count;
         try
         {
-            return c.BuildShapes(frame, into);
+            string? warning = c.BuildShapes(frame, into);
+            float reach = ReachOf(into, start);
+            if (reach > MaxShapeReach)
+            {
+                into.RemoveRange(start, into.Count - start);
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"its shape is too large for the physics (its bounds reach {reach:0.###e+0} m from its body, at most {MaxShapeReach:0e+0} m); the collider has no shape");
+            }
+
+            return warning;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             into.RemoveRange(start, into.Count - start);
             return $"the physics engine refused the shape ({e.Message}); the collider has no shape";
         }
+    }
+
+    /// <summary>
+    /// How far from the body origin the shapes from <paramref name="start"/> on reach, in metres: the length of the
+    /// farthest corner of their body-space box, so the box the body sweeps in any orientation is within it.
+    /// </summary>
+    private static float ReachOf(List<RigidBodyShape> shapes, int start)
+    {
+        JVector far = JVector.Zero;
+        for (int i = start; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+            far = JVector.Max(far, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)));
+        }
+
+        return far.Length();
     }
 
     private static void BuildStaticTrigger(Collider c)

@@ -26,9 +26,18 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Continuous-detection passes per step.</summary>
     private const int CcdPasses = 2;
 
+    /// <summary>
+    /// The farthest a collider's shapes may reach from their body's origin, in metres. Jitter's tree refuses (by
+    /// throwing from the step) a proxy whose box has a surface area above 2^53 m², about 3.9e7 m a side for a cube;
+    /// a shape within this reach has a box under a third of that in any orientation, which leaves room for the
+    /// tree's margin for motion.
+    /// </summary>
+    internal const float MaxShapeReach = 1e7f;
+
     private readonly World _world;
     private readonly NeighbourFilter _neighbours = new();
     private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly Dictionary<Transform, Rigidbody> _rigidbodiesByObject = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<CharacterJoint> _joints = [];
     private readonly List<PhysicsBody> _bodies = [];
@@ -43,6 +52,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly List<Component> _deferredRemovals = [];
     private int _nextColliderId;
     private bool _structureDirty;
+    private bool _rigidbodiesByObjectDirty;
     private bool _jointOrderDirty;
     private bool _disposed;
     private bool _inStep;
@@ -139,6 +149,7 @@ public sealed partial class PhysicsWorld : SceneModule
         }
 
         _rigidbodies.Add(rigidbody);
+        _rigidbodiesByObjectDirty = true;
         _structureDirty = true;
     }
 
@@ -186,6 +197,7 @@ public sealed partial class PhysicsWorld : SceneModule
         }
 
         _rigidbodies.Remove(rigidbody);
+        _rigidbodiesByObjectDirty = true;
         if (!_disposed && rigidbody.Body is { } body)
         {
             RemoveBody(body);
@@ -307,6 +319,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
         _colliders.Clear();
         _rigidbodies.Clear();
+        _rigidbodiesByObject.Clear();
         _joints.Clear();
         _bodies.Clear();
         _writeBackOrder.Clear();

@@ -27,6 +27,12 @@ public static class NativeDialogs
         set => s_reviewPrompt = value;
     }
 
+    /// <summary>
+    /// False for a run without a window (scripted rounds and frames): the review prompt then neither counts the run
+    /// as a launch nor shows, so only the player's own starts count. Back to true on <see cref="Reset"/>.
+    /// </summary>
+    public static bool ReviewPromptActive { get; set; } = true;
+
     /// <summary>Shows an alert with a title, a message and one button, on top of any open modal.</summary>
     public static AlertModal ShowAlert(string title, string message, string button)
     {
@@ -44,6 +50,11 @@ public static class NativeDialogs
     {
         ServiceCallLog.Record(Service, nameof(RequestReview),
             launchesUntilPrompt, hoursUntilFirstPrompt, hoursBetweenPrompts, title, message, isAmazon);
+        if (!ReviewPromptActive)
+        {
+            return null;
+        }
+
         ReviewPrompt prompt = ReviewPrompt;
         if (!prompt.TryShow(launchesUntilPrompt, hoursUntilFirstPrompt, hoursBetweenPrompts))
         {
@@ -60,5 +71,9 @@ public static class NativeDialogs
     }
 
     /// <summary>Forgets this run's review bookkeeping, as in a new process; for tests and hosts. Open modals close with the engine reset.</summary>
-    public static void Reset() => s_reviewPrompt = null;
+    public static void Reset()
+    {
+        s_reviewPrompt = null;
+        ReviewPromptActive = true;
+    }
 }

@@ -61,7 +61,11 @@ public sealed partial class PrivacyPolicy
         }
     }
 
-    /// <summary>Applies the stored opt-out to the services and to the opt-out box.</summary>
+    /// <summary>
+    /// Applies the stored opt-out to the services and to the opt-out box. Before the start policy is accepted an
+    /// allowed tracking is only stored and shown: nothing that allows tracking is sent until the acceptance, which
+    /// refreshes again.
+    /// </summary>
     public void RefreshToggleTracking()
     {
         // Ticking the box from here raises its change binding, which stores the same value and refreshes once more;
@@ -81,7 +85,10 @@ public sealed partial class PrivacyPolicy
                 _optOutToggle.IsOn = false;
             }
 
-            SetTracking(true);
+            if (AgreedStartPolicy != 0)
+            {
+                SetTracking(true);
+            }
         }
     }
 

@@ -3,6 +3,7 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Services;
+using Tumblewick.State;
 
 namespace Tumblewick.Privacy;
 
@@ -59,7 +60,10 @@ public sealed partial class PrivacyPolicy : Behaviour
         _acceptStartPolicyButtonCanvasGroup.Alpha = ticked ? 1f : 0.3f;
     }
 
-    /// <summary>The accept button: stores the acceptance, starts advertising and analytics, and moves on to "Game".</summary>
+    /// <summary>
+    /// The accept button: stores the acceptance, starts advertising and analytics, tells the services that waited
+    /// for consent, and moves on to "Game".
+    /// </summary>
     public void OnClickAcceptStartPolicy()
     {
         try
@@ -75,6 +79,7 @@ public sealed partial class PrivacyPolicy : Behaviour
         EnableGOs();
         EnableAnalytics();
         RefreshToggleTracking();
+        ConsentState.RaiseStartPolicyAccepted();
         if (SceneManager.ActiveSceneName == PrivacyScene)
         {
             SceneManager.LoadScene(GameScene);

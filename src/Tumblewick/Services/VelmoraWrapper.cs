@@ -8,8 +8,9 @@ namespace Tumblewick.Services;
 /// <summary>
 /// Sets up the Velmora cross-promotion library (an Android library reached through the Java bridge): hands it the
 /// running activity and the debug switch, at most once per process and at most once per 24 hours, and stores the
-/// time of the last set-up under "lastAdShowTime". The first wrapper of a process keeps its object across scene
-/// loads; a later one removes itself.
+/// time of the last set-up under "lastAdShowTime". The library is only handed anything once the player has
+/// accepted the start policy: at start when that was done in an earlier run, otherwise in the frame of the
+/// acceptance. The first wrapper of a process keeps its object across scene loads; a later one removes itself.
 /// </summary>
 public sealed class VelmoraWrapper : Behaviour
 {
@@ -36,6 +37,8 @@ public sealed class VelmoraWrapper : Behaviour
     private bool isNotTheFirstTime = true;
 
     private bool adShowed;
+
+    private bool waitingForConsent;
 
     /// <summary>True once the set-up ran in this process on any run but the very first.</summary>
     public bool AdShowed => adShowed;
@@ -97,6 +100,44 @@ public sealed class VelmoraWrapper : Behaviour
 
     protected override void Start()
     {
+        if (isNotStarted && !ConsentState.IsStartPolicyAccepted)
+        {
+            waitingForConsent = true;
+            ConsentState.StartPolicyAccepted += SetUpAfterConsent;
+            return;
+        }
+
+        SetUp();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopWaiting();
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+
+    private void SetUpAfterConsent()
+    {
+        StopWaiting();
+        SetUp();
+    }
+
+    private void StopWaiting()
+    {
+        if (waitingForConsent)
+        {
+            waitingForConsent = false;
+            ConsentState.StartPolicyAccepted -= SetUpAfterConsent;
+        }
+    }
+
+    private void SetUp()
+    {
         if (!isNotStarted)
         {
             Log.Info("Velmora already initialized!");
@@ -137,14 +178,4 @@ public sealed class VelmoraWrapper : Behaviour
         GameStore.Current.Save();
         Log.Info("Velmora initialized!");
     }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
-
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -212,8 +212,9 @@ public sealed class ConsentFlowTests
     {
         using GameFixture game = Begin();
         Application.IsEditor = editor;
-        game.Host.Load("Privacy");
-        HeadlessHost.Click(ReadPolicyButton);
+        game.Store.SetInt(PrivacyPolicy.AGREED_START_POLICY, 1);
+        game.Host.Load("Game");
+        HeadlessHost.Click(BannerPrivacyButton);
         game.Host.Step();
         ServiceCallLog.Clear();
 

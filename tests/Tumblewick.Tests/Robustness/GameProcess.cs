@@ -45,10 +45,16 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static GameProcess Start(params string[] args) => Start(null, args);
+    public static GameProcess Start(params string[] args) => Launch(GamePath(), null, args);
 
     /// <summary>Starts the game with these environment variables changed (a null value removes one).</summary>
-    public static GameProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Launch(GamePath(), environment, args);
+
+    /// <summary>Starts the game in <paramref name="gameDll"/>, e.g. a <see cref="GameCopy"/> with changed resources.</summary>
+    public static GameProcess StartFrom(string gameDll, params string[] args) => Launch(gameDll, null, args);
+
+    private static GameProcess Launch(string gameDll, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -70,7 +76,7 @@ internal sealed class GameProcess : IDisposable
         }
 
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(GamePath());
+        start.ArgumentList.Add(gameDll);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -86,12 +92,18 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end; throws when it takes longer than <paramref name="limit"/>.</summary>
-    public static GameProcess Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
+    public static GameProcess Run(TimeSpan limit, params string[] args) => Finish(Start(args), limit, args);
 
     /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with these environment variables changed.</summary>
-    public static GameProcess Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static GameProcess Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Finish(Start(environment, args), limit, args);
+
+    /// <summary>Runs the game in <paramref name="gameDll"/> to its end; throws when it takes longer than <paramref name="limit"/>.</summary>
+    public static GameProcess RunFrom(string gameDll, TimeSpan limit, params string[] args) =>
+        Finish(StartFrom(gameDll, args), limit, args);
+
+    private static GameProcess Finish(GameProcess game, TimeSpan limit, string[] args)
     {
-        GameProcess game = Start(environment, args);
         if (!game._process.WaitForExit(limit))
         {
             game.Kill();
@@ -148,7 +160,7 @@ internal sealed class GameProcess : IDisposable
 
     private static string Tail(string text) => text.Length <= 4000 ? text : "...\n" + text[^4000..];
 
-    private static string GamePath()
+    internal static string GamePath()
     {
         // The test project references the game, so the build copies Tumblewick.dll and its Resources beside the tests.
         string path = Path.Combine(AppContext.BaseDirectory, "Tumblewick.dll");

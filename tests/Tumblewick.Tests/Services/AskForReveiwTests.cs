@@ -3,6 +3,7 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.UI;
+using Tumblewick.Privacy;
 using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
@@ -101,9 +102,12 @@ public sealed class AskForReveiwTests
         Assert.True(File.Exists(Path.Combine(game.DataPath, "review-prompt.json")));
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = game.Store.FilePath, Pooling = false }.ToString());
         connection.Open();
-        using SqliteCommand count = connection.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM prefs";
-        Assert.Equal(0L, count.ExecuteScalar());
+        using SqliteCommand query = connection.CreateCommand();
+        query.CommandText = "SELECT key FROM prefs";
+        using SqliteDataReader keys = query.ExecuteReader();
+        Assert.True(keys.Read());
+        Assert.Equal(PrivacyPolicy.AGREED_START_POLICY, keys.GetString(0));
+        Assert.False(keys.Read(), "the store holds more than the acceptance");
     }
 
     [Theory]
@@ -157,9 +161,13 @@ public sealed class AskForReveiwTests
         Assert.True(prompt.IsOpen);
     }
 
-    /// <summary>Starts the game scene's review component, by default as the first scene of a new process.</summary>
+    /// <summary>
+    /// Starts the game scene's review component, by default as the first scene of a new process, with the start
+    /// policy accepted in an earlier run.
+    /// </summary>
     private ReviewPromptModal? Launch(GameFixture game, int sceneStarts = 1, bool newProcess = true)
     {
+        game.Store.SetInt(PrivacyPolicy.AGREED_START_POLICY, 1);
         if (newProcess)
         {
             ModalLayer.CloseAll();

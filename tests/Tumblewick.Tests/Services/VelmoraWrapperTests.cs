@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Services;
+using Tumblewick.Privacy;
 using Tumblewick.Services;
 using static Tumblewick.Tests.Privacy.ConsentScenes;
 
@@ -162,6 +163,7 @@ public sealed class VelmoraWrapperTests
     public void The_debug_switch_set_in_the_scene_reaches_the_library()
     {
         using GameFixture game = Begin();
+        game.Store.SetInt(PrivacyPolicy.AGREED_START_POLICY, 1);
         VelmoraWrapper.Clock = new ManualClock { Now = Noon };
         SceneManager.Register("Debug", _ =>
         {
@@ -190,9 +192,13 @@ public sealed class VelmoraWrapperTests
         Assert.Contains(game.Lines, l => l.Text == "Velmora initialized!");
     }
 
-    /// <summary>Loads a scene with one wrapper, in this process, with <paramref name="clock"/>, and runs two frames.</summary>
+    /// <summary>
+    /// Loads a scene with one wrapper, in this process, with <paramref name="clock"/>, and runs two frames; the start
+    /// policy counts as accepted in an earlier run.
+    /// </summary>
     private static VelmoraWrapper Run(GameFixture game, ManualClock clock)
     {
+        game.Store.SetInt(PrivacyPolicy.AGREED_START_POLICY, 1);
         VelmoraWrapper.Clock = clock;
         VelmoraWrapper? made = null;
         SceneManager.Register("Velmora", _ => made = new GameObject("Services").AddComponent<VelmoraWrapper>());

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Tumblewick.Platform.Services;
+using Tumblewick.Tests.Robustness;
+
+namespace Tumblewick.Tests.Services;
+
+/// <summary>Only the player's own starts, in a window, count as launches for the review prompt: scripted runs leave its file alone.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ReviewLaunchTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    [Theory]
+    [InlineData("--headless-frames", "3")]
+    [InlineData("--headless-rounds", "1")]
+    public void A_run_without_a_window_counts_no_launch(string option, string value)
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-launches-").FullName;
+        try
+        {
+            using GameProcess run = GameProcess.Run(Limit, option, value, "--data-dir", data, "--seed", "3");
+            Assert.True(run.ExitCode == 0, run.Describe());
+            Assert.False(File.Exists(Path.Combine(data, ReviewPrompt.FileName)), "a scripted run counted as a launch");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_windowed_start_counts_one_launch()
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-launches-").FullName;
+        try
+        {
+            using GameProcess run = GameProcess.Run(Limit, "--data-dir", data, "--screenshot", Path.Combine(data, "shot.png"), "--screenshot-after", "5");
+            Assert.True(run.ExitCode == 0, run.Describe());
+            using JsonDocument file = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, ReviewPrompt.FileName)));
+            Assert.Equal(1, file.RootElement.GetProperty("Launches").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
