@@ -17,6 +17,9 @@ namespace Tumblewick.Platform.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private static readonly Lock s_probeLock = new();
+    private static (string Display, string Wayland, string Runtime, string? Problem)? s_probed;
+
     private static bool s_open;
     private readonly WindowOptions _options;
     private readonly bool[] _held = new bool[(int)Key.Digit9 + 1];
@@ -97,11 +100,26 @@ public sealed class WindowHost : IDisposable
             return true;
         }
 
-        string? problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"),
-            Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
-        reason = problem ?? string.Empty;
-        return problem is null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? string.Empty;
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? string.Empty;
+        lock (s_probeLock)
+        {
+            // Xlib is not thread-safe: probing while a window runs on another thread can corrupt its state, so a
+            // display that answered once is not asked again.
+            if (s_probed is not { } last || last.Display != display || last.Wayland != wayland || last.Runtime != runtime)
+            {
+                string? found = DisplayProbe.Problem(NullIfEmpty(display), NullIfEmpty(wayland), NullIfEmpty(runtime));
+                s_probed = (display, wayland, runtime, found);
+                last = s_probed.Value;
+            }
+
+            reason = last.Problem ?? string.Empty;
+            return last.Problem is null;
+        }
     }
+
+    private static string? NullIfEmpty(string value) => value.Length == 0 ? null : value;
 
     /// <summary>Opens the window; false with <paramref name="error"/> when there is no display or it cannot open.</summary>
     public static bool TryOpen(WindowOptions? options, out WindowHost? host, out string? error)
