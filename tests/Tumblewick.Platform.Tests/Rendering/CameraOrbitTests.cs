@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 
@@ -143,6 +144,62 @@ public sealed class CameraOrbitTests
         (Vector3 origin, Vector3 dir) = camera.ScreenPointToRay(new Vector2(pixel.X, pixel.Y));
         Vector3 closest = origin + (dir * Vector3.Dot(world - origin, dir));
         Assert.True(Vector3.Distance(closest, world) < 1e-3f, "the ray through a point's pixel passes through the point");
+    }
+
+    [Fact]
+    public void A_wall_between_the_target_and_the_wanted_place_pulls_the_camera_in_front_of_it_and_it_eases_back_when_the_wall_goes()
+    {
+        using var engine = new EngineFixture();
+        Screen.Resize(1280, 720);
+        (Camera camera, CameraOrbit orbit, Transform target) = Rig();
+        orbit.Pitch = 10f;
+        orbit.AvoidGeometry = true;
+
+        // The camera wants to stand about 9.8 m behind the target (z ≈ −9.8); the wall fills z −4.5 .. −3.5.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, -4f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 1f);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            engine.Host.Step();
+            Vector3 at = camera.Transform.Position;
+            Assert.True(at.Z > -3.5f + (0.9f * orbit.CollisionRadius), $"frame {frame}: the camera at {at} should stay on the target's side of the wall, clear of it");
+        }
+
+        Vector3 v = camera.WorldToViewportPoint(target.Position);
+        Assert.True(MathF.Abs(v.X - 0.5f) < 0.01f && MathF.Abs(v.Y - 0.5f) < 0.01f, $"pulled in, it still looks at the target ({v})");
+
+        wall.SetActive(false);
+        engine.Host.Step();
+        Assert.True(camera.Transform.Position.Z > -4f, "it eases back out, not in one jump");
+        engine.Host.Run(200);
+        Assert.True(MathF.Abs(orbit.PlacedDistance - orbit.Distance) < 0.01f, $"with the wall gone it returns to its distance ({orbit.PlacedDistance} of {orbit.Distance})");
+    }
+
+    [Fact]
+    public void A_shake_moves_the_view_by_its_pixels_and_then_settles()
+    {
+        using var engine = new EngineFixture();
+        Screen.Resize(1280, 720);
+        (Camera camera, _, Transform target) = Rig();
+        CameraShake shake = camera.GameObject.AddComponent<CameraShake>();
+        engine.Host.Run(30);
+
+        shake.Kick(8f, 0.25f);
+        float largest = 0f;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            engine.Host.Step();
+            Vector3 p = camera.WorldToScreenPoint(target.Position);
+            float off = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(640f, 360f));
+            Assert.True(off < 8.5f, $"frame {frame}: the target moved {off} px, more than the shake's 8");
+            largest = Math.Max(largest, off);
+        }
+
+        Assert.True(largest > 2f, $"the shake should move the view by a few pixels (at most {largest} px)");
+        engine.Host.Run(30);
+        Vector3 rest = camera.WorldToScreenPoint(target.Position);
+        Assert.True(Vector2.Distance(new Vector2(rest.X, rest.Y), new Vector2(640f, 360f)) < 0.01f, "after the shake the target is centred again");
     }
 
     private static (Camera Camera, CameraOrbit Orbit, Transform Target) Rig()
