@@ -11,8 +11,11 @@ namespace Tumblewick.Platform.Rendering;
 /// smoothly. Dragging the pointer (a press that did not land on the UI) orbits; the wheel zooms. However fast the
 /// target moves, the followed point never lags so far that the target leaves the view. Disabled, it leaves the
 /// camera where it is; enabled again, it carries on from the camera's current pose without a jump.
-/// With <see cref="AvoidGeometry"/> it never places the camera inside static colliders: it pulls in towards the
-/// focus at once and eases back out. A <see cref="CameraShake"/> on the same object offsets the final placement.
+/// With <see cref="AvoidGeometry"/> it never places the camera inside static colliders: it casts from the focus
+/// towards the wanted place and pulls in in front of what it meets; when that would bring it too close (see
+/// <see cref="SeeThroughBelow"/>) it stays at the nearest free place beyond instead, for the pieces in between to be
+/// faded. It moves between these smoothly, and jumps only where easing would leave it inside a collider.
+/// A <see cref="CameraShake"/> on the same object offsets the final placement.
 /// Runs in LateUpdate on unscaled time, so it keeps working while the game is paused.
 /// </summary>
 public sealed class CameraOrbit : Behaviour
@@ -63,8 +66,14 @@ public sealed class CameraOrbit : Behaviour
     /// <summary>How far the camera keeps from static colliders, in metres; a little more than the near plane's reach.</summary>
     public float CollisionRadius { get; set; } = 0.45f;
 
-    /// <summary>How quickly a pulled-in camera eases back out, per second.</summary>
-    public float PullOutSharpness { get; set; } = 2.5f;
+    /// <summary>How quickly the placed distance eases towards the free one, per second.</summary>
+    public float PullSharpness { get; set; } = 4f;
+
+    /// <summary>
+    /// A pull-in shorter than this share of <see cref="Distance"/> is not taken when there is free room beyond the
+    /// pieces in the way; 0 always pulls in.
+    /// </summary>
+    public float SeeThroughBelow { get; set; }
 
     /// <summary>The point being looked at now (it trails the target).</summary>
     public Vector3 Focus => _focus;
@@ -200,7 +209,7 @@ public sealed class CameraOrbit : Behaviour
         Placed?.Invoke();
     }
 
-    /// <summary>The free distance behind the focus: in at once when something comes between, out gently when it clears.</summary>
+    /// <summary>The distance to place the camera at: eased towards the free one, never inside a collider.</summary>
     private float PullIn(Vector3 forward, float dt)
     {
         float wanted = Distance;
@@ -211,6 +220,31 @@ public sealed class CameraOrbit : Behaviour
         }
 
         float radius = Math.Max(0.01f, CollisionRadius);
+        float goal = FreeDistance(world, forward, wanted, radius);
+        if (goal < wanted * SeeThroughBelow)
+        {
+            goal = RoomBeyond(world, forward, goal, wanted, radius);
+        }
+
+        if (dt <= 0f || !float.IsFinite(_pulledDistance))
+        {
+            _pulledDistance = goal;
+        }
+        else
+        {
+            _pulledDistance += (goal - _pulledDistance) * (1f - MathF.Exp(-Math.Max(0f, PullSharpness) * dt));
+            if (world.CheckSphere(_focus - (forward * _pulledDistance), radius))
+            {
+                _pulledDistance = goal;
+            }
+        }
+
+        return Math.Min(_pulledDistance, wanted);
+    }
+
+    /// <summary>How far behind the focus the camera can stand before it meets a static collider.</summary>
+    private float FreeDistance(PhysicsWorld world, Vector3 forward, float wanted, float radius)
+    {
         float free = wanted;
         if (world.SphereCast(_focus, radius, -forward, wanted, out RaycastHit hit))
         {
@@ -223,17 +257,22 @@ public sealed class CameraOrbit : Behaviour
             free = Math.Min(free, ray.Distance - radius);
         }
 
-        free = Math.Max(0f, free);
-        if (free <= _pulledDistance || dt <= 0f)
+        return Math.Max(0f, free);
+    }
+
+    /// <summary>The farthest free place up to <paramref name="wanted"/> beyond <paramref name="free"/>; <paramref name="free"/> when there is none.</summary>
+    private float RoomBeyond(PhysicsWorld world, Vector3 forward, float free, float wanted, float radius)
+    {
+        const float Step = 0.25f;
+        for (float d = wanted; d > free + radius; d -= Step)
         {
-            _pulledDistance = free;
-        }
-        else
-        {
-            _pulledDistance += (free - _pulledDistance) * (1f - MathF.Exp(-Math.Max(0f, PullOutSharpness) * dt));
+            if (!world.CheckSphere(_focus - (forward * d), radius))
+            {
+                return d;
+            }
         }
 
-        return Math.Min(_pulledDistance, wanted);
+        return free;
     }
 
     private CameraShake? ShakeOn => _shake is { IsDestroyed: false } ? _shake : _shake = GetComponent<CameraShake>();

@@ -146,32 +146,39 @@ public sealed class CameraOrbitTests
         Assert.True(Vector3.Distance(closest, world) < 1e-3f, "the ray through a point's pixel passes through the point");
     }
 
-    [Fact]
-    public void A_wall_between_the_target_and_the_wanted_place_pulls_the_camera_in_front_of_it_and_it_eases_back_when_the_wall_goes()
+    [Theory]
+    [InlineData(-6.5f, false, "pulled in, in front of the wall")]
+    [InlineData(-2f, true, "beyond the wall, which stands too close to the target to frame it in front")]
+    public void A_wall_between_the_target_and_the_wanted_place_never_has_the_camera_inside_it(float wallZ, bool beyond, string where)
     {
         using var engine = new EngineFixture();
         Screen.Resize(1280, 720);
         (Camera camera, CameraOrbit orbit, Transform target) = Rig();
         orbit.Pitch = 10f;
         orbit.AvoidGeometry = true;
+        orbit.SeeThroughBelow = 0.5f;
 
-        // The camera wants to stand about 9.8 m behind the target (z ≈ −9.8); the wall fills z −4.5 .. −3.5.
+        // The camera wants to stand about 9.8 m behind the target (z ≈ −9.8); the wall is 1 m thick.
         var wall = new GameObject("Wall");
-        wall.Transform.Position = new Vector3(0f, 1f, -4f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 1f);
+        wall.Transform.Position = new Vector3(0f, 1f, wallZ);
+        BoxCollider box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 20f, 1f);
+        float near = wallZ + 0.5f, far = wallZ - 0.5f;
         for (int frame = 0; frame < 60; frame++)
         {
             engine.Host.Step();
-            Vector3 at = camera.Transform.Position;
-            Assert.True(at.Z > -3.5f + (0.9f * orbit.CollisionRadius), $"frame {frame}: the camera at {at} should stay on the target's side of the wall, clear of it");
+            float z = camera.Transform.Position.Z;
+            bool clear = beyond ? z < far - (0.9f * orbit.CollisionRadius) : z > near + (0.9f * orbit.CollisionRadius);
+            Assert.True(clear, $"frame {frame}: the camera at z {z} should stand {where} (the wall spans z {far} .. {near})");
         }
 
         Vector3 v = camera.WorldToViewportPoint(target.Position);
-        Assert.True(MathF.Abs(v.X - 0.5f) < 0.01f && MathF.Abs(v.Y - 0.5f) < 0.01f, $"pulled in, it still looks at the target ({v})");
+        Assert.True(MathF.Abs(v.X - 0.5f) < 0.01f && MathF.Abs(v.Y - 0.5f) < 0.01f, $"it still looks at the target ({v})");
 
         wall.SetActive(false);
+        float before = orbit.PlacedDistance;
         engine.Host.Step();
-        Assert.True(camera.Transform.Position.Z > -4f, "it eases back out, not in one jump");
+        Assert.True(beyond || orbit.PlacedDistance - before < 1f, "it eases back out, not in one jump");
         engine.Host.Run(200);
         Assert.True(MathF.Abs(orbit.PlacedDistance - orbit.Distance) < 0.01f, $"with the wall gone it returns to its distance ({orbit.PlacedDistance} of {orbit.Distance})");
     }
