@@ -18,8 +18,9 @@ namespace Tumblewick.Cameras;
 public sealed class FollowCamera : Behaviour
 {
     // Turns from the wanted view (yaw, pitch) tried when the way behind the focus is short, nearest first.
+    // Looking down more clears most views in levels open to the sky, so steeper views come first.
     private static readonly (float Yaw, float Pitch)[] Probes =
-        [(0f, 0f), (30f, 0f), (-30f, 0f), (0f, 20f), (30f, 20f), (-30f, 20f), (60f, 10f), (-60f, 10f), (0f, 40f), (90f, 20f), (-90f, 20f)];
+        [(0f, 15f), (0f, 30f), (30f, 15f), (-30f, 15f), (30f, 0f), (-30f, 0f), (0f, 45f), (60f, 15f), (-60f, 15f), (90f, 25f), (-90f, 25f)];
 
     [SceneField]
     private GameController? _controller;
@@ -35,6 +36,7 @@ public sealed class FollowCamera : Behaviour
     private Vector3 _lead;
     private Vector2 _avoid;
     private Vector2 _avoidGoal;
+    private int _framesSteered;
 
     /// <summary>Whether the camera steers itself (the --camera option); off, the orbit is the player's alone. Process-wide.</summary>
     public static bool Automatic { get; set; } = true;
@@ -42,7 +44,7 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Degrees between the motion and the line of sight in the fall: 90 is straight from the side.</summary>
     public float SideAngle { get; set; } = 62f;
 
-    public float FallPitch { get; set; } = 22f;
+    public float FallPitch { get; set; } = 32f;
 
     public float AimPitch { get; set; } = 30f;
 
@@ -122,6 +124,17 @@ public sealed class FollowCamera : Behaviour
         Vector2 avoid = Avoid(orbit, yaw, pitch, distance, dt);
         yaw += avoid.X;
         pitch = Math.Min(pitch + avoid.Y, orbit.MaxPitch);
+        if (_framesSteered++ == 0)
+        {
+            // A new round has shown nothing yet: start at its view instead of swinging into it.
+            orbit.Yaw = yaw;
+            orbit.Pitch = pitch;
+            orbit.Distance = Math.Clamp(distance, orbit.MinDistance, orbit.MaxDistance);
+            orbit.TargetOffset = offset;
+            orbit.Snap();
+            return;
+        }
+
         float k = 1f - MathF.Exp(-Sharpness * dt);
         float maxStep = MaxTurnRate * dt;
         orbit.Yaw += Math.Clamp(WrapDegrees(yaw - orbit.Yaw) * k, -maxStep, maxStep);
@@ -139,7 +152,11 @@ public sealed class FollowCamera : Behaviour
             return Vector2.Zero;
         }
 
-        if (Room(world, orbit, yaw, pitch, distance) > 0.95f)
+        // A figure at rest keeps its view: probing around it would only make the camera drift.
+        if (_hips!.Velocity.LengthSquared() < 0.25f)
+        {
+        }
+        else if (Room(world, orbit, yaw, pitch, distance) > 0.95f)
         {
             _avoidGoal = Vector2.Zero;
         }
@@ -161,7 +178,7 @@ public sealed class FollowCamera : Behaviour
             }
         }
 
-        _avoid += (_avoidGoal - _avoid) * (1f - MathF.Exp(-2f * dt));
+        _avoid += (_avoidGoal - _avoid) * (1f - MathF.Exp(-3f * dt));
         return _avoid;
     }
 
@@ -212,6 +229,7 @@ public sealed class FollowCamera : Behaviour
             _hips = figure.Body.GameObject.GetComponent<Rigidbody>() ?? figure.RigidBodies[0];
             _figureHeight = FigureFraming.StandingHeight(figure);
             _headingSet = false;
+            _framesSteered = 0;
         }
 
         return _hips is not null;

@@ -5,6 +5,7 @@ using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
+using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Cameras;
@@ -76,6 +77,26 @@ public sealed class FollowCameraTests
         Assert.Equal(0f, Orbit.Yaw);
         Assert.Equal(28f, Orbit.Pitch);
         Assert.Equal(9f, Orbit.Distance);
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(4, -1f)]
+    public void The_fall_is_watched_from_the_side_the_level_asks_for(int level, float side)
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        GameModel.LevelNumber.SetInt(level);
+        Controller.OnButtonRestart();
+        host.Step();
+        WaitForRound(host);
+        AimStraightAhead(host);
+        LaunchAt(host, 0.6f);
+        host.RunSeconds(1.5f);
+
+        // Launched straight along +z: from the figure's left the camera looks towards +x (a positive yaw).
+        Assert.True(Orbit.Yaw * side > 20f, $"level {level}: yaw {Orbit.Yaw}° should lie on the {(side > 0 ? "left" : "right")}");
     }
 
     [Fact]
