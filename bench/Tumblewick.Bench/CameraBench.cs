@@ -20,7 +20,7 @@ namespace Tumblewick.Bench;
 public sealed class CameraBench : IBenchGroup
 {
     private const int Seed = 13;
-    private const int LaunchesPerPairing = 5;
+    private const int LaunchesPerPairing = 10;
     private const float Margin = 0.05f;
 
     public string Name => "camera";
@@ -92,7 +92,7 @@ public sealed class CameraBench : IBenchGroup
         Transform head = FigureFraming.Head(figure);
         float height = FigureFraming.StandingHeight(figure);
         var hits = new List<RaycastHit>(32);
-        Quaternion? lastFollow = null, lastFixed = null;
+        Quaternion? lastFollow = null, lastLevel = null, lastFixed = null;
 
         // Runs at the start of each frame, so it sees the frame before as it was drawn.
         void Check()
@@ -103,7 +103,7 @@ public sealed class CameraBench : IBenchGroup
             }
 
             follow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, ref lastFollow);
-            levelFollow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, ref lastFollow);
+            levelFollow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, ref lastLevel);
             fixedView.Add(world, old, hips.Transform, head, height, hits, honourFades: false, ref lastFixed);
         }
 

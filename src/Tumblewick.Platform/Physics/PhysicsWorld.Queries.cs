@@ -5,8 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Tumblewick.Platform.Physics;
 
-// Ray, sphere and overlap queries against the solid shapes as they stood after the last step. Filters are built
-// once and read their settings from fields, so a query allocates nothing.
+// Ray, sphere and overlap queries against the solid shapes, posed as they were after the last step. Filters are built once and read their settings from fields, so a query allocates nothing.
 public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -125,7 +124,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Brings shapes added since the last step into the tree, so a query in the first frame sees them.</summary>
+    /// <summary>
+    /// Brings colliders added since the last step into the tree first, so a query in a level's first frame sees the
+    /// level. The step would build them the same way at its start.
+    /// </summary>
     private bool PrepareTree(QueryTargets targets)
     {
         if (_disposed || _inStep)

@@ -30,7 +30,7 @@ public sealed class FollowCamera : Behaviour
     private RagdollController? _figure;
     private Rigidbody? _hips;
     private float _figureHeight = 1.7f;
-    private float _courseYaw;
+    private CameraFraming? _hints;
     private float _headingYaw;
     private bool _headingSet;
     private Vector3 _lead;
@@ -84,21 +84,21 @@ public sealed class FollowCamera : Behaviour
         }
 
         float dt = Time.UnscaledDeltaTime;
-        CameraFraming? hints = GameModel.level?.GetComponent<CameraFraming>();
+        CameraFraming? hints = _hints;
         float side = hints is { Side: < 0f } ? -1f : 1f;
-        _courseYaw = hints?.CourseYaw ?? 0f;
+        float courseYaw = hints?.CourseYaw ?? 0f;
         float distance = hints is { Distance: > 0f } ? hints.Distance : DistanceForShare();
         float yaw, pitch;
         Vector3 offset;
         if (_hips!.IsKinematic)
         {
             // Aiming: from behind and a little to the side, looking past the arrow down the course.
-            Vector3 course = Flat(_courseYaw);
-            yaw = _courseYaw + (side * AimYaw);
+            Vector3 course = Flat(courseYaw);
+            yaw = courseYaw + (side * AimYaw);
             pitch = AimPitch;
             distance *= 1.15f;
             offset = (course * 2.2f) + new Vector3(0f, -0.3f, 0f);
-            _headingYaw = _courseYaw;
+            _headingYaw = courseYaw;
             _headingSet = true;
             _lead = Vector3.Zero;
         }
@@ -110,9 +110,10 @@ public sealed class FollowCamera : Behaviour
 
             // Closer in, the view is smaller: the lead shrinks with it so the figure stays well inside.
             float maxLead = Math.Min(MaxLead, 0.3f * orbit.PlacedDistance * TanHalfFov());
-            if (lead.Length() > maxLead)
+            float length = lead.Length();
+            if (length > maxLead)
             {
-                lead = lead.Length() > 1e-4f ? Vector3.Normalize(lead) * maxLead : Vector3.Zero;
+                lead *= maxLead / length;
             }
 
             _lead = Vector3.Lerp(_lead, lead, 1f - MathF.Exp(-2.5f * dt));
@@ -153,33 +154,39 @@ public sealed class FollowCamera : Behaviour
         }
 
         // A figure at rest keeps its view: probing around it would only make the camera drift.
-        if (_hips!.Velocity.LengthSquared() < 0.25f)
+        if (_hips!.Velocity.LengthSquared() >= 0.25f)
         {
-        }
-        else if (Room(world, orbit, yaw, pitch, distance) > 0.95f)
-        {
-            _avoidGoal = Vector2.Zero;
-        }
-        else
-        {
-            float current = Room(world, orbit, yaw + _avoidGoal.X, pitch + _avoidGoal.Y, distance);
-            if (current < 0.8f)
-            {
-                float best = current;
-                foreach ((float dy, float dp) in Probes)
-                {
-                    float room = Room(world, orbit, yaw + dy, Math.Min(pitch + dp, orbit.MaxPitch), distance);
-                    if (room > best + 0.15f)
-                    {
-                        best = room;
-                        _avoidGoal = new Vector2(dy, dp);
-                    }
-                }
-            }
+            ChooseAvoidGoal(world, orbit, yaw, pitch, distance);
         }
 
         _avoid += (_avoidGoal - _avoid) * (1f - MathF.Exp(-3f * dt));
         return _avoid;
+    }
+
+    private void ChooseAvoidGoal(PhysicsWorld world, CameraOrbit orbit, float yaw, float pitch, float distance)
+    {
+        if (Room(world, orbit, yaw, pitch, distance) > 0.95f)
+        {
+            _avoidGoal = Vector2.Zero;
+            return;
+        }
+
+        // Keep the turn taken while it still leaves room; look again only when it does not.
+        float best = Room(world, orbit, yaw + _avoidGoal.X, pitch + _avoidGoal.Y, distance);
+        if (best >= 0.8f)
+        {
+            return;
+        }
+
+        foreach ((float dy, float dp) in Probes)
+        {
+            float room = Room(world, orbit, yaw + dy, Math.Min(pitch + dp, orbit.MaxPitch), distance);
+            if (room > best + 0.15f)
+            {
+                best = room;
+                _avoidGoal = new Vector2(dy, dp);
+            }
+        }
     }
 
     /// <summary>The share of <paramref name="distance"/> free of level pieces behind the focus at these angles.</summary>
@@ -228,6 +235,7 @@ public sealed class FollowCamera : Behaviour
             _figure = figure;
             _hips = figure.Body.GameObject.GetComponent<Rigidbody>() ?? figure.RigidBodies[0];
             _figureHeight = FigureFraming.StandingHeight(figure);
+            _hints = GameModel.level?.GetComponent<CameraFraming>();
             _headingSet = false;
             _framesSteered = 0;
         }

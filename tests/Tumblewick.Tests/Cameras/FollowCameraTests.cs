@@ -79,6 +79,33 @@ public sealed class FollowCameraTests
         Assert.Equal(9f, Orbit.Distance);
     }
 
+    [Fact]
+    public void The_camera_changes_nothing_of_the_round_it_watches()
+    {
+        static (int Score, Vector3 Hips) Play(bool camera)
+        {
+            using var game = new GameFixture();
+            GameBoot.Install();
+            game.Store.SetInt("INT_PREFSLevelNumber", 2);
+            FollowCamera.Automatic = camera;
+            HeadlessHost host = StartGame();
+            CameraOrbit orbit = Orbit;
+            orbit.AvoidGeometry = camera;
+            orbit.GameObject.GetComponent<OccluderFader>()!.Enabled = camera;
+            AimStraightAhead(host);
+            LaunchAt(host, 0.8f);
+            RunToGameOver(host);
+            return (GameModel.Score, Controller.Ragdoll!.Body.Position);
+        }
+
+        (int score, Vector3 hips) = Play(camera: true);
+        (int bareScore, Vector3 bareHips) = Play(camera: false);
+
+        Assert.True(score > 0, "the round should score");
+        Assert.Equal(bareScore, score);
+        Assert.Equal(bareHips, hips);
+    }
+
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(4, -1f)]
