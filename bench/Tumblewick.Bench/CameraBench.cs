@@ -23,6 +23,9 @@ public sealed class CameraBench : IBenchGroup
     private const int LaunchesPerPairing = 10;
     private const float Margin = 0.05f;
 
+    // A figure still for this many frames in a row (1.5 s) has come to rest: its camera should be settling, not stirring.
+    private const int RestFrames = 75;
+
     public string Name => "camera";
 
     public void Run()
@@ -92,7 +95,8 @@ public sealed class CameraBench : IBenchGroup
         Transform head = FigureFraming.Head(figure);
         float height = FigureFraming.StandingHeight(figure);
         var hits = new List<RaycastHit>(32);
-        Quaternion? lastFollow = null, lastLevel = null, lastFixed = null;
+        int stillFrames = 0;
+        (Vector3, Quaternion)? lastFollow = null, lastLevel = null, lastFixed = null;
 
         // Runs at the start of each frame, so it sees the frame before as it was drawn.
         void Check()
@@ -102,9 +106,11 @@ public sealed class CameraBench : IBenchGroup
                 return;
             }
 
-            follow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, ref lastFollow);
-            levelFollow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, ref lastLevel);
-            fixedView.Add(world, old, hips.Transform, head, height, hits, honourFades: false, ref lastFixed);
+            stillFrames = figure.Still() ? stillFrames + 1 : 0;
+            bool still = stillFrames >= RestFrames;
+            follow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, still, ref lastFollow);
+            levelFollow.Add(world, main, hips.Transform, head, height, hits, honourFades: true, still, ref lastLevel);
+            fixedView.Add(world, old, hips.Transform, head, height, hits, honourFades: false, still, ref lastFixed);
         }
 
         Action check = Check;
@@ -139,13 +145,15 @@ public sealed class CameraBench : IBenchGroup
     {
         private readonly List<double> _heightShares = [];
         private readonly List<double> _turns = [];
+        private readonly List<double> _restMoves = [];
+        private readonly List<double> _restTurns = [];
         private int _frames;
         private int _inView;
         private int _unblocked;
         private int _inside;
 
         public void Add(PhysicsWorld world, Camera camera, Transform hips, Transform head, float height, List<RaycastHit> hits,
-            bool honourFades, ref Quaternion? last)
+            bool honourFades, bool atRest, ref (Vector3 Position, Quaternion Rotation)? last)
         {
             _frames++;
             Vector3 eye = camera.Transform.Position;
@@ -170,11 +178,17 @@ public sealed class CameraBench : IBenchGroup
             Quaternion now = camera.Transform.Rotation;
             if (last is { } before)
             {
-                float dot = Math.Min(1f, MathF.Abs(Quaternion.Dot(before, now)));
-                _turns.Add(2.0 * Math.Acos(dot) * (180.0 / Math.PI));
+                float dot = Math.Min(1f, MathF.Abs(Quaternion.Dot(before.Rotation, now)));
+                double turn = 2.0 * Math.Acos(dot) * (180.0 / Math.PI);
+                _turns.Add(turn);
+                if (atRest)
+                {
+                    _restTurns.Add(turn);
+                    _restMoves.Add(Vector3.Distance(before.Position, eye) * 1000.0);
+                }
             }
 
-            last = now;
+            last = (eye, now);
         }
 
         public void ReportShares()
@@ -189,6 +203,8 @@ public sealed class CameraBench : IBenchGroup
             BenchMath.Report(prefix + ".inside_geometry_frames", _inside);
             BenchMath.Report(prefix + ".figure_height_share_median", BenchMath.Median(_heightShares));
             BenchMath.Report(prefix + ".turn_deg_per_frame_p99", BenchMath.Percentile(_turns, 0.99));
+            BenchMath.Report(prefix + ".rest_turn_deg_per_frame_p99", BenchMath.Percentile(_restTurns, 0.99));
+            BenchMath.Report(prefix + ".rest_move_mm_per_frame_p99", BenchMath.Percentile(_restMoves, 0.99));
             BenchMath.Report(prefix + ".frames", _frames);
         }
 
