@@ -17,8 +17,8 @@ namespace Tumblewick.Cameras;
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
-    // Turns from the wanted view (yaw, pitch) tried when the way behind the focus is short, nearest first.
-    // Looking down more clears most views in levels open to the sky, so steeper views come first.
+    // Turns from the wanted view (yaw, pitch) tried when the way behind the focus is short, in order of preference.
+    // Looking down more clears most views in levels open to the sky, so steeper ones come first.
     private static readonly (float Yaw, float Pitch)[] Probes =
         [(0f, 15f), (0f, 30f), (30f, 15f), (-30f, 15f), (30f, 0f), (-30f, 0f), (0f, 45f), (60f, 15f), (-60f, 15f), (90f, 25f), (-90f, 25f)];
 
@@ -26,7 +26,7 @@ public sealed class FollowCamera : Behaviour
     private GameController? _controller;
 
     private CameraOrbit? _orbit;
-    private Platform.Rendering.Camera? _camera;
+    private Camera? _camera;
     private RagdollController? _figure;
     private Rigidbody? _hips;
     private float _figureHeight = 1.7f;
@@ -73,7 +73,7 @@ public sealed class FollowCamera : Behaviour
     protected override void Start()
     {
         _orbit = GetComponent<CameraOrbit>();
-        _camera = GetComponent<Platform.Rendering.Camera>();
+        _camera = GetComponent<Camera>();
     }
 
     protected override void Update()
