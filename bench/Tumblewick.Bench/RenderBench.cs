@@ -67,6 +67,15 @@ public sealed class RenderBench : IBenchGroup
                 Measure(plain, baseline.Frame);
             }
 
+            // Some pieces faded out, as the round's camera fades what stands in its way: the blended pass counts too.
+            var renderers = new List<MeshRenderer>();
+            SceneManager.FindObjectsOfType(renderers);
+            for (int i = 0; i < renderers.Count; i += 5)
+            {
+                renderers[i].Alpha = 0.3f;
+            }
+
+            host!.Step();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 300; i++)
             {

@@ -25,6 +25,8 @@ public sealed class GameOptions
           --screenshot-factor N with --screenshot: save it N times the window's size, 1 to 8 (default 1)
           --keys LIST           tap keys at frames, "FRAME:KEY,..." (for example 60:Space,100:Space)
           --verbose             also print the log's lines (player.log) to the terminal
+          --camera MODE         follow (default): the camera frames the fall itself; free: it stays where
+                                you drag and zoom it
           --help                show this text
         """;
 
@@ -45,6 +47,9 @@ public sealed class GameOptions
     public bool Help { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>Whether the camera steers itself through the round (--camera follow) or is left to the player (free).</summary>
+    public bool FollowCamera { get; private set; } = true;
 
     public int Width { get; private set; } = 1280;
 
@@ -123,6 +128,18 @@ public sealed class GameOptions
                     break;
                 case "--size":
                     ParseSize(options, Value(args, ref i, out error), ref error);
+                    break;
+                case "--camera":
+                    string? mode = Value(args, ref i, out error);
+                    if (mode is "follow" or "free")
+                    {
+                        options.FollowCamera = mode == "follow";
+                    }
+                    else if (mode is not null)
+                    {
+                        error = $"--camera needs \"follow\" or \"free\", got \"{mode}\"";
+                    }
+
                     break;
                 case "--keys":
                     string? script = Value(args, ref i, out error);

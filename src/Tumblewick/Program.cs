@@ -143,6 +143,7 @@ internal static class Program
     {
         GameBoot.Install();
         RenderSample.Register();
+        Cameras.FollowCamera.Automatic = options.FollowCamera;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

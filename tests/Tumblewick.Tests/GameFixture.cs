@@ -1,3 +1,4 @@
+using Tumblewick.Cameras;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -70,6 +71,7 @@ public sealed class GameFixture : IDisposable
         StoreRegistry.ResetForTests();
         GameController.ResetProcessState();
         KeyShortcut.ResetProcessState();
+        FollowCamera.Automatic = true;
         AnalyticsIntegration.ResetForTests();
         ScreenShotMaker.ResetForTests();
         NativeDialogs.Reset();

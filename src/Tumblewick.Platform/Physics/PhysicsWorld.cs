@@ -80,6 +80,11 @@ public sealed partial class PhysicsWorld : SceneModule
             SolverIterations = (solver: 10, relaxation: 4),
         };
         _onBeginCollide = OnBeginCollide;
+        _rayPre = QueryWants;
+        _rayCollect = CollectRayHit;
+        _sweepPre = QueryWants;
+        _sweepPost = static r => r.Lambda > 0f;
+        _nearestPre = QueryWants;
 
         // Level geometry touching level geometry can never make a contact (neither side is simulated), yet Jitter
         // would keep every such pair of shapes in its pair set and walk them all each step: on a level of a few

@@ -10,7 +10,9 @@ public sealed class MeshRenderer : Component
 {
     private static readonly List<MeshRenderer> Registry = [];
     private int _registryIndex = -1;
+    private const float OpaqueAlpha = 0.999f;
     private MeshFilter? _filter;
+    private float _alpha = 1f;
 
     /// <summary>When false the object is not drawn (it still exists and collides).</summary>
     public bool Enabled { get; set; } = true;
@@ -22,6 +24,19 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether the object darkens what lies behind it from the light.</summary>
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// Multiplies the materials' opacity, 0 to 1, without touching the shared materials. Below 1 the object is
+    /// drawn blended after the opaque ones and casts no shadow.
+    /// </summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Drawn see-through this frame because of <see cref="Alpha"/>.</summary>
+    public bool IsFaded => _alpha < OpaqueAlpha;
 
     /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
     internal static List<MeshRenderer> All => Registry;

@@ -118,7 +118,9 @@ public sealed partial class Renderer
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
-            if (!item.Renderer.CastShadows)
+
+            // A faded piece still counts in the shadow map's extent above, so fading it does not shift the others' shadows.
+            if (!item.Renderer.CastShadows || item.Renderer.IsFaded)
             {
                 continue;
             }

@@ -354,26 +354,27 @@ public sealed partial class Renderer : IDisposable
         for (int c = 0; c < mesh.Chunks.Length; c++)
         {
             Material? material = item.Renderer.MaterialFor(mesh.SubMesh[c]);
-            bool isTransparent = material is not null && material.IsTransparent;
+            bool isTransparent = item.Renderer.IsFaded || (material is not null && material.IsTransparent);
             if (isTransparent != transparent)
             {
                 skipped |= isTransparent;
                 continue;
             }
 
-            DrawMesh(mesh.Chunks[c], RaylibMaterial(material), item.RlWorld);
+            DrawMesh(mesh.Chunks[c], RaylibMaterial(material, item.Renderer.Alpha), item.RlWorld);
         }
 
         return skipped;
     }
 
     /// <summary>The raylib material for ours: the shared one of its shader, with its colour and texture set.</summary>
-    private unsafe RlMaterial RaylibMaterial(Material? material)
+    private unsafe RlMaterial RaylibMaterial(Material? material, float alpha)
     {
         bool unlit = material is not null && material.Shader.Name == "Unlit";
         ref RlMaterial rl = ref unlit ? ref _unlit : ref _lit;
         MaterialMap* map = &rl.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = UiRenderer.ToRl(material?.Color ?? new Color(0.8f, 0.8f, 0.8f));
+        Color color = material?.Color ?? new Color(0.8f, 0.8f, 0.8f);
+        map->Color = UiRenderer.ToRl(color with { A = color.A * alpha });
         map->Texture = material?.Texture is { IsDestroyed: false } tex ? _textures.Get(tex, _frame) : _white;
         return rl;
     }

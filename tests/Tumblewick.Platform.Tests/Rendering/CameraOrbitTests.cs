@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 
@@ -143,6 +144,69 @@ public sealed class CameraOrbitTests
         (Vector3 origin, Vector3 dir) = camera.ScreenPointToRay(new Vector2(pixel.X, pixel.Y));
         Vector3 closest = origin + (dir * Vector3.Dot(world - origin, dir));
         Assert.True(Vector3.Distance(closest, world) < 1e-3f, "the ray through a point's pixel passes through the point");
+    }
+
+    [Theory]
+    [InlineData(-6.5f, false, "pulled in, in front of the wall")]
+    [InlineData(-2f, true, "beyond the wall, which stands too close to the target to frame it in front")]
+    public void A_wall_between_the_target_and_the_wanted_place_never_has_the_camera_inside_it(float wallZ, bool beyond, string where)
+    {
+        using var engine = new EngineFixture();
+        Screen.Resize(1280, 720);
+        (Camera camera, CameraOrbit orbit, Transform target) = Rig();
+        orbit.Pitch = 10f;
+        orbit.AvoidGeometry = true;
+        orbit.SeeThroughBelow = 0.5f;
+
+        // The camera wants to stand about 9.8 m behind the target (z ≈ −9.8); the wall is 1 m thick.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, wallZ);
+        BoxCollider box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 20f, 1f);
+        float near = wallZ + 0.5f, far = wallZ - 0.5f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            engine.Host.Step();
+            float z = camera.Transform.Position.Z;
+            bool clear = beyond ? z < far - (0.9f * orbit.CollisionRadius) : z > near + (0.9f * orbit.CollisionRadius);
+            Assert.True(clear, $"frame {frame}: the camera at z {z} should stand {where} (the wall spans z {far} .. {near})");
+        }
+
+        Vector3 v = camera.WorldToViewportPoint(target.Position);
+        Assert.True(MathF.Abs(v.X - 0.5f) < 0.01f && MathF.Abs(v.Y - 0.5f) < 0.01f, $"it still looks at the target ({v})");
+
+        wall.SetActive(false);
+        float before = orbit.PlacedDistance;
+        engine.Host.Step();
+        Assert.True(beyond || orbit.PlacedDistance - before < 1f, "it eases back out, not in one jump");
+        engine.Host.Run(200);
+        Assert.True(MathF.Abs(orbit.PlacedDistance - orbit.Distance) < 0.01f, $"with the wall gone it returns to its distance ({orbit.PlacedDistance} of {orbit.Distance})");
+    }
+
+    [Fact]
+    public void A_shake_moves_the_view_by_its_pixels_and_then_settles()
+    {
+        using var engine = new EngineFixture();
+        Screen.Resize(1280, 720);
+        (Camera camera, _, Transform target) = Rig();
+        CameraShake shake = camera.GameObject.AddComponent<CameraShake>();
+        engine.Host.Run(30);
+
+        shake.Kick(8f, 0.25f);
+        float largest = 0f;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            engine.Host.Step();
+            Vector3 p = camera.WorldToScreenPoint(target.Position);
+            float off = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(640f, 360f));
+            Assert.True(off < 8.5f, $"frame {frame}: the target moved {off} px, more than the shake's 8");
+            largest = Math.Max(largest, off);
+        }
+
+        Assert.True(largest > 2f, $"the shake should move the view by a few pixels (at most {largest} px)");
+        engine.Host.Run(30);
+        Vector3 rest = camera.WorldToScreenPoint(target.Position);
+        Assert.True(Vector2.Distance(new Vector2(rest.X, rest.Y), new Vector2(640f, 360f)) < 0.01f, "after the shake the target is centred again");
     }
 
     private static (Camera Camera, CameraOrbit Orbit, Transform Target) Rig()

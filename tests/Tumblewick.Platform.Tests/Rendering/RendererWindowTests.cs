@@ -64,6 +64,27 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_faded_renderer_shows_what_lies_behind_it_while_its_material_stays_opaque()
+    {
+        using var engine = new EngineFixture();
+        Solid("Floor", SimpleMeshes.Plane(30f), Vector3.Zero, Color.White);
+        Solid("Target", SimpleMeshes.Box(Vector3.One), new Vector3(0, 0.5f, 0), new Color(0, 0, 1), "Unlit");
+        GameObject screen = Solid("Screen", SimpleMeshes.Box(new Vector3(3f, 3f, 0.2f)), new Vector3(0, 1, -3), new Color(1, 0, 0), "Unlit");
+        Camera(new Vector3(0, 1, -8), Vector3.Zero, Black);
+        Sun(new Vector3(20, 0, 0));
+        MeshRenderer renderer = screen.GetComponent<MeshRenderer>()!;
+
+        static int Blue(Picture p) => p.Find((r, g, b) => b > 100 && b > 2 * r && g < 40).Count;
+        Picture opaque = Render(320, 180);
+        renderer.Alpha = 0.25f;
+        Picture faded = Render(320, 180);
+
+        Assert.True(Blue(opaque) < 5, $"the opaque screen should hide the target ({Blue(opaque)} blue pixels)");
+        Assert.True(Blue(faded) > 50, $"the faded screen should let the target show through ({Blue(faded)} blue pixels)");
+        Assert.False(renderer.SharedMaterial!.IsTransparent, "fading must not touch the shared material");
+    }
+
+    [WindowFact]
     public void Text_renders_with_the_loaded_font_and_nothing_draws_for_an_empty_string()
     {
         using var engine = new EngineFixture();

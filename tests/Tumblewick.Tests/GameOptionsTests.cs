@@ -1,0 +1,19 @@
+namespace Tumblewick.Tests;
+
+public sealed class GameOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], true, null)]
+    [InlineData(new[] { "--camera", "free" }, false, null)]
+    [InlineData(new[] { "--camera", "follow" }, true, null)]
+    [InlineData(new[] { "--camera", "sideways" }, true, "--camera needs \"follow\" or \"free\", got \"sideways\"")]
+    [InlineData(new[] { "--camera" }, true, "--camera needs a value")]
+    public void The_camera_option_picks_the_follow_or_the_free_camera_and_names_a_bad_value(string[] args, bool follow, string? error)
+    {
+        GameOptions? options = GameOptions.Parse(args, out string? message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error is null, options is not null);
+        Assert.True(options is null || options.FollowCamera == follow);
+    }
+}
