@@ -1,3 +1,5 @@
+using Tumblewick.Aim;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -69,6 +71,9 @@ public sealed class GameFixture : IDisposable
         GameModel.ResetForTests();
         StoreRegistry.ResetForTests();
         GameController.ResetProcessState();
+        RoundEvents.ResetForTests();
+        LaunchGhosts.ResetForTests();
+        HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();
         AnalyticsIntegration.ResetForTests();
         ScreenShotMaker.ResetForTests();

@@ -23,6 +23,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the object darkens what lies behind it from the light.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Light added to the lit colour, for a flash or a glow; black adds nothing. Ignored by unlit materials.</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Drawn with a dark ring and a light ring around its silhouette, so it reads on dark and light backgrounds alike.</summary>
+    public bool Outlined { get; set; }
+
+    /// <summary>Drawn after everything else with no depth test, so nothing in the scene hides it (aim markers).</summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
     internal static List<MeshRenderer> All => Registry;
 

@@ -41,6 +41,7 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
+        uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
@@ -62,7 +63,7 @@ internal static class ShaderSources
                 }
             }
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            finalColor = vec4(albedo.rgb * (amb + lightColor * ndl * lit), albedo.a);
+            finalColor = vec4(albedo.rgb * (amb + lightColor * ndl * lit) + emission, albedo.a);
         }
         """;
 
@@ -88,6 +89,48 @@ internal static class ShaderSources
         void main()
         {
             finalColor = texture(texture0, fragUV) * colDiffuse;
+        }
+        """;
+
+    // The back faces of the mesh pushed a fixed number of pixels out of its silhouette. The push follows the
+    // gradient of the ellipsoid that fits the mesh's bounds rather than the normals: every copy of a box's corner
+    // vertex moves the same way, so hard edges leave no gaps, and long capsules push sideways, not along their axis.
+    // Depth is left as it is, so rings drawn one after another with the same depth meet without fighting.
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 hullCenter;
+        uniform vec3 hullInvExtents2;
+        uniform float outlinePixels;
+        uniform vec2 viewport;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec3 push = (vertexPosition - hullCenter) * hullInvExtents2;
+            float len = length(push);
+            if (len > 1e-6 && clip.w > 1e-4)
+            {
+                vec4 ahead = mvp * vec4(vertexPosition + push / len * 0.01, 1.0);
+                if (ahead.w > 1e-4)
+                {
+                    vec2 d = (ahead.xy / ahead.w - clip.xy / clip.w) * viewport;
+                    float dl = length(d);
+                    if (dl > 1e-6)
+                        clip.xy += d / dl * outlinePixels * 2.0 / viewport * clip.w;
+                }
+            }
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
         }
         """;
 

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumblewick.Platform.Core;
+using static Raylib_cs.Raylib;
+using Color = Tumblewick.Platform.Core.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Tumblewick.Platform.Rendering;
+
+/// <summary>What is drawn beyond plain shading: per-renderer emission, outlines, and renderers drawn on top of all.</summary>
+public sealed partial class Renderer
+{
+    // Ring widths at a 720-pixel-high view; they grow with the view so the outline keeps its look at any size.
+    private const float DarkRingPixels = 3.2f;
+    private const float LightRingPixels = 1.6f;
+    private const float RingReferenceHeight = 720f;
+    private static readonly Color DarkRing = new(0.05f, 0.05f, 0.07f);
+    private static readonly Color LightRing = new(0.97f, 0.95f, 0.86f);
+
+    private RlShader _outlineShader;
+    private RlMaterial _outline;
+    private OutlineLocations _outlineLoc;
+    private int _emissionLoc;
+    private Vector3 _emissionSet;
+    private int[] _outlined = new int[16];
+    private int _outlinedCount;
+    private int[] _onTop = new int[8];
+    private int _onTopCount;
+
+    private void CreateOverlays()
+    {
+        _outlineShader = Compile("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        _outline = LoadMaterialDefault();
+        _outline.Shader = _outlineShader;
+        _outlineLoc = new OutlineLocations(_outlineShader);
+        _emissionLoc = GetShaderLocation(_litShader, "emission");
+    }
+
+    private void FreeOverlays()
+    {
+        FreeMaterialMaps(ref _outline);
+        UnloadShader(_outlineShader);
+    }
+
+    /// <summary>Sorts this frame's items into the outlined and the on-top lists; call once after gathering.</summary>
+    private void ListOverlays()
+    {
+        _outlinedCount = 0;
+        _onTopCount = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            MeshRenderer r = _items[i].Renderer;
+            if (r.DrawOnTop)
+            {
+                Append(ref _onTop, ref _onTopCount, i);
+            }
+            else if (r.Outlined)
+            {
+                Append(ref _outlined, ref _outlinedCount, i);
+            }
+        }
+
+        static void Append(ref int[] list, ref int count, int index)
+        {
+            if (count == list.Length)
+            {
+                Array.Resize(ref list, count * 2);
+            }
+
+            list[count++] = index;
+        }
+    }
+
+    /// <summary>Sets the lit shader's emission for the next draws, only when it changes.</summary>
+    private unsafe void UseEmission(Color emission)
+    {
+        var e = new Vector3(emission.R, emission.G, emission.B);
+        if (e == _emissionSet)
+        {
+            return;
+        }
+
+        _emissionSet = e;
+        SetShaderValue(_litShader, _emissionLoc, &e, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The dark ring then the light ring inside it, from the back faces of each outlined item.</summary>
+    private void DrawOutlines(int width, int height)
+    {
+        if (_outlinedCount == 0)
+        {
+            return;
+        }
+
+        float scale = Math.Max(1f, height) / RingReferenceHeight;
+        Rlgl.SetCullFace(0);
+        DrawRing(DarkRing, DarkRingPixels * scale, width, height);
+        DrawRing(LightRing, LightRingPixels * scale, width, height);
+        Rlgl.SetCullFace(1);
+    }
+
+    private unsafe void DrawRing(Color color, float pixels, int width, int height)
+    {
+        _outline.Maps[(int)MaterialMapIndex.Albedo].Color = UI.UiRenderer.ToRl(color);
+        _outline.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        SetShaderValue(_outlineShader, _outlineLoc.Pixels, &pixels, ShaderUniformDataType.Float);
+        var viewport = new Vector2(width, height);
+        SetShaderValue(_outlineShader, _outlineLoc.Viewport, &viewport, ShaderUniformDataType.Vec2);
+        for (int k = 0; k < _outlinedCount; k++)
+        {
+            ref DrawItem item = ref _items[_outlined[k]];
+            Bounds b = item.Mesh.Bounds;
+
+            // The mesh was uploaded with z reflected; so are the centre of its bounds.
+            var center = new Vector3(b.Center.X, b.Center.Y, -b.Center.Z);
+            Vector3 ext = Vector3.Max(b.Extents, new Vector3(1e-3f));
+            Vector3 inv2 = Vector3.One / (ext * ext);
+            SetShaderValue(_outlineShader, _outlineLoc.Center, &center, ShaderUniformDataType.Vec3);
+            SetShaderValue(_outlineShader, _outlineLoc.InvExtents2, &inv2, ShaderUniformDataType.Vec3);
+            foreach (Raylib_cs.Mesh chunk in item.Mesh.Chunks)
+            {
+                DrawMesh(chunk, _outline, item.RlWorld);
+            }
+        }
+    }
+
+    /// <summary>The on-top items with no depth test: their blended chunks first, so the solid ones stay in front.</summary>
+    private void DrawOnTopItems()
+    {
+        if (_onTopCount == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int k = 0; k < _onTopCount; k++)
+            {
+                ref DrawItem item = ref _items[_onTop[k]];
+                UseEmission(item.Renderer.Emission);
+                DrawChunks(ref item, transparent: pass == 0);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private readonly struct OutlineLocations(RlShader shader)
+    {
+        public int Center { get; } = GetShaderLocation(shader, "hullCenter");
+        public int InvExtents2 { get; } = GetShaderLocation(shader, "hullInvExtents2");
+        public int Pixels { get; } = GetShaderLocation(shader, "outlinePixels");
+        public int Viewport { get; } = GetShaderLocation(shader, "viewport");
+    }
+}
