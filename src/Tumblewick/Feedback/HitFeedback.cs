@@ -11,12 +11,13 @@ namespace Tumblewick.Feedback;
 /// </summary>
 public sealed class HitFeedback : Behaviour
 {
-    public const int FlashPoints = 60;
-    public const int ShakePoints = 220;
+    // About the top fifth of hits flash and the top twentieth shake (measured over rounds of every level and figure).
+    public const int FlashPoints = 80;
+    public const int ShakePoints = 150;
     public const float FlashSeconds = 0.3f;
 
     // Shake size in pixels and length in seconds, from a hit of ShakePoints to one of ShakeFullPoints and more.
-    private const int ShakeFullPoints = 900;
+    private const int ShakeFullPoints = 400;
     private const float ShakeMinPixels = 2.5f;
     private const float ShakeMaxPixels = 7f;
     private const float ShakeMinSeconds = 0.12f;

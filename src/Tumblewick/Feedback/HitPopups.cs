@@ -18,8 +18,8 @@ namespace Tumblewick.Feedback;
 public sealed class HitPopups : Behaviour
 {
     public const float Lifetime = 0.9f;
-    public const float MinFontSize = 34f;
-    public const float MaxFontSize = 104f;
+    public const float MinFontSize = 30f;
+    public const float MaxFontSize = 100f;
 
     // Labels for the points most hits score, made once per run; rarer larger ones are made when they come.
     private const int CachedLabels = 4096;
@@ -58,7 +58,7 @@ public sealed class HitPopups : Behaviour
 
     /// <summary>The font size a hit of <paramref name="points"/> shows at: grows with the points, within bounds.</summary>
     public static float FontSizeFor(int points) =>
-        Math.Clamp(MinFontSize + (24f * MathF.Log10(Math.Max(1, points))), MinFontSize, MaxFontSize);
+        Math.Clamp(MinFontSize + (40f * MathF.Sqrt(Math.Max(0, points) / 300f)), MinFontSize, MaxFontSize);
 
     /// <summary>The label of slot <paramref name="index"/> (for tests).</summary>
     internal Text Label(int index) => _slots[index].Face;
