@@ -18,7 +18,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Frame time of our renderer (50 meshes, 20,000 triangles, shadows on and off, a UI panel) in a 1280×720 window
+/// Frame time of our renderer (50 meshes, 20,000 triangles, 11 of them outlined and one drawn on top, shadows on and
+/// off, a UI panel) in a 1280×720 window
 /// with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
 /// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
@@ -26,6 +27,10 @@ namespace Tumblewick.Bench;
 public sealed class RenderBench : IBenchGroup
 {
     private const int Objects = 50;
+
+    // A figure's worth of outlined parts, one of them flashing, and an aim marker drawn on top.
+    private const int Outlined = 11;
+    private const int OnTop = 1;
     private const int Warmup = 60;
     private const int Rounds = 4;
     private const int FramesPerRound = 100;
@@ -136,16 +141,22 @@ public sealed class RenderBench : IBenchGroup
         }
     }
 
-    /// <summary>50 spheres of 400 triangles on a floor, a light, a camera, and a UI panel with text and buttons.</summary>
+    /// <summary>50 spheres of 400 triangles (some outlined, one glowing, one on top), a light, a camera, and a UI panel.</summary>
     private static void BuildScene(Scene scene)
     {
         Shader diffuse = Shader.Find("Diffuse")!;
+        int n = 0;
         foreach ((Mesh mesh, Matrix4x4 world, Color color) in Layout())
         {
             var obj = new GameObject(mesh.Name);
             obj.Transform.Position = world.Translation;
             obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-            obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(diffuse) { Color = color };
+            MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material(diffuse) { Color = color };
+            renderer.Outlined = n < Outlined;
+            renderer.Emission = n == 0 ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
+            renderer.DrawOnTop = n >= Objects - OnTop;
+            n++;
         }
 
         var sun = new GameObject("Sun");

@@ -26,7 +26,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Light added to the lit colour, for a flash or a glow; black adds nothing. Ignored by unlit materials.</summary>
     public Color Emission { get; set; } = Color.Black;
 
-    /// <summary>Drawn with a dark ring and a light ring around its silhouette, so it reads on dark and light backgrounds alike.</summary>
+    /// <summary>Drawn with a dark ring around its silhouette and a light rim inside it, so it reads on dark and light backgrounds alike.</summary>
     public bool Outlined { get; set; }
 
     /// <summary>Drawn after everything else with no depth test, so nothing in the scene hides it (aim markers).</summary>

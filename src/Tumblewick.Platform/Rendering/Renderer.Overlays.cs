@@ -11,18 +11,22 @@ namespace Tumblewick.Platform.Rendering;
 /// <summary>What is drawn beyond plain shading: per-renderer emission, outlines, and renderers drawn on top of all.</summary>
 public sealed partial class Renderer
 {
-    // Ring widths at a 720-pixel-high view; they grow with the view so the outline keeps its look at any size.
-    private const float DarkRingPixels = 3.2f;
-    private const float LightRingPixels = 1.6f;
+    // An outline is a dark ring drawn outside the silhouette and a light rim shaded just inside it, so one of the two
+    // stands out from any background. The ring's width is for a 720-pixel-high view and grows with the view.
+    private const float RingPixels = 2.6f;
     private const float RingReferenceHeight = 720f;
-    private static readonly Color DarkRing = new(0.05f, 0.05f, 0.07f);
-    private static readonly Color LightRing = new(0.97f, 0.95f, 0.86f);
+    private const float RimStrength = 1f;
+    private static readonly Color DarkRing = new(0.04f, 0.04f, 0.06f);
+    private static readonly Vector3 LightRim = new(0.97f, 0.95f, 0.86f);
 
     private RlShader _outlineShader;
     private RlMaterial _outline;
     private OutlineLocations _outlineLoc;
     private int _emissionLoc;
+    private int _rimLoc;
+    private int _viewPosLoc;
     private Vector3 _emissionSet;
+    private float _rimSet;
     private int[] _outlined = new int[16];
     private int _outlinedCount;
     private int[] _onTop = new int[8];
@@ -35,7 +39,20 @@ public sealed partial class Renderer
         _outline.Shader = _outlineShader;
         _outlineLoc = new OutlineLocations(_outlineShader);
         _emissionLoc = GetShaderLocation(_litShader, "emission");
+        _rimLoc = GetShaderLocation(_litShader, "rim");
+        _viewPosLoc = GetShaderLocation(_litShader, "viewPos");
+        SetRimColor(GetShaderLocation(_litShader, "rimColor"));
     }
+
+    private unsafe void SetRimColor(int location)
+    {
+        Vector3 rim = LightRim;
+        SetShaderValue(_litShader, location, &rim, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The view position for the rim, in raylib's frame; once per frame.</summary>
+    private unsafe void SetViewPosition(Vector3 rlPosition) =>
+        SetShaderValue(_litShader, _viewPosLoc, &rlPosition, ShaderUniformDataType.Vec3);
 
     private void FreeOverlays()
     {
@@ -72,20 +89,26 @@ public sealed partial class Renderer
         }
     }
 
-    /// <summary>Sets the lit shader's emission for the next draws, only when it changes.</summary>
-    private unsafe void UseEmission(Color emission)
+    /// <summary>Sets the lit shader's emission and rim for the renderer's draws, only what changed.</summary>
+    private unsafe void UseSurface(MeshRenderer renderer)
     {
+        Color emission = renderer.Emission;
         var e = new Vector3(emission.R, emission.G, emission.B);
-        if (e == _emissionSet)
+        if (e != _emissionSet)
         {
-            return;
+            _emissionSet = e;
+            SetShaderValue(_litShader, _emissionLoc, &e, ShaderUniformDataType.Vec3);
         }
 
-        _emissionSet = e;
-        SetShaderValue(_litShader, _emissionLoc, &e, ShaderUniformDataType.Vec3);
+        float rim = renderer.Outlined ? RimStrength : 0f;
+        if (rim != _rimSet)
+        {
+            _rimSet = rim;
+            SetShaderValue(_litShader, _rimLoc, &rim, ShaderUniformDataType.Float);
+        }
     }
 
-    /// <summary>The dark ring then the light ring inside it, from the back faces of each outlined item.</summary>
+    /// <summary>The dark ring, from the back faces of each outlined item pushed out of its silhouette.</summary>
     private void DrawOutlines(int width, int height)
     {
         if (_outlinedCount == 0)
@@ -95,8 +118,7 @@ public sealed partial class Renderer
 
         float scale = Math.Max(1f, height) / RingReferenceHeight;
         Rlgl.SetCullFace(0);
-        DrawRing(DarkRing, DarkRingPixels * scale, width, height);
-        DrawRing(LightRing, LightRingPixels * scale, width, height);
+        DrawRing(DarkRing, RingPixels * scale, width, height);
         Rlgl.SetCullFace(1);
     }
 
@@ -140,7 +162,7 @@ public sealed partial class Renderer
             for (int k = 0; k < _onTopCount; k++)
             {
                 ref DrawItem item = ref _items[_onTop[k]];
-                UseEmission(item.Renderer.Emission);
+                UseSurface(item.Renderer);
                 DrawChunks(ref item, transparent: pass == 0);
             }
         }

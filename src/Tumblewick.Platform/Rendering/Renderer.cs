@@ -284,6 +284,7 @@ public sealed partial class Renderer : IDisposable
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 0.1f, camera.FarClipPlane));
         SetLightUniforms();
+        SetViewPosition(pos);
         BeginMode3D(cam);
         BindShadowMap();
 
@@ -297,7 +298,7 @@ public sealed partial class Renderer : IDisposable
                 continue;
             }
 
-            UseEmission(item.Renderer.Emission);
+            UseSurface(item.Renderer);
             if (DrawChunks(ref item, transparent: false))
             {
                 if (transparent == _sortKeys.Length)
@@ -319,7 +320,7 @@ public sealed partial class Renderer : IDisposable
             for (int k = 0; k < transparent; k++)
             {
                 ref DrawItem item = ref _items[_sortIndex[k]];
-                UseEmission(item.Renderer.Emission);
+                UseSurface(item.Renderer);
                 DrawChunks(ref item, transparent: true);
             }
         }

@@ -32,7 +32,8 @@ public sealed class HitPopups : Behaviour
 
     // Labels started close together in time step up and aside, so a landing on many limbs stays readable.
     private const float LaneSeconds = 0.3f;
-    private static readonly Vector2 LaneStep = new(26f, 44f);
+    private const int Lanes = 5;
+    private static readonly Vector2 LaneStep = new(70f, 34f);
     private static readonly Vector2 ShadowOffset = new(3f, -3f);
     private static readonly Color ShadowColor = new(0.08f, 0.05f, 0.05f, 0.9f);
 
@@ -119,6 +120,7 @@ public sealed class HitPopups : Behaviour
             lane += i != pick && _slots[i].Live && _slots[i].Age < LaneSeconds ? 1 : 0;
         }
 
+        lane %= Lanes;
         ref Slot slot = ref _slots[pick];
         slot.Offset = new Vector2((lane % 2 == 0 ? 1f : -1f) * ((lane + 1) / 2) * LaneStep.X, lane * LaneStep.Y);
         string label = LabelFor(hit.Points);
