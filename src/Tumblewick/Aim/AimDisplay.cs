@@ -54,6 +54,8 @@ public sealed class AimDisplay : Behaviour
     [SceneField]
     private GameObject? _forceScreen;
 
+    private Material? _shaftMaterial;
+    private Material? _headMaterial;
     private Color _aimColor = Color.White;
     private int _level;
     private bool _hasGhost;
@@ -70,7 +72,9 @@ public sealed class AimDisplay : Behaviour
         _prepared = true;
         _level = GameModel.LevelNumber.GetInt();
         _hasGhost = LaunchGhosts.TryGet(_level, out _ghostLaunch);
-        _aimColor = ColorOf(_shaft) ?? Color.White;
+        _shaftMaterial = MaterialOf(_shaft);
+        _headMaterial = MaterialOf(_head);
+        _aimColor = _shaftMaterial?.Color ?? Color.White;
         if (_ghostTick is not null && _hasGhost)
         {
             _ghostTick.AnchoredPosition = new Vector2(BarStart + (BarWidth * Math.Clamp(_ghostLaunch.Force, 0f, 1f)), 0f);
@@ -95,8 +99,15 @@ public sealed class AimDisplay : Behaviour
         float force = _controller?.ForceAmount ?? 0f;
         SetLength(_shaft, _head, power ? LengthFor(force) : 1f);
         Color color = power ? PowerColor(force) : _aimColor;
-        SetColor(_shaft, color);
-        SetColor(_head, color);
+        if (_shaftMaterial is not null)
+        {
+            _shaftMaterial.Color = color;
+        }
+
+        if (_headMaterial is not null)
+        {
+            _headMaterial.Color = color;
+        }
 
         if (_ghost is not null)
         {
@@ -144,14 +155,5 @@ public sealed class AimDisplay : Behaviour
         }
     }
 
-    private static Color? ColorOf(Transform? part) => part?.GameObject.GetComponent<MeshRenderer>()?.SharedMaterial?.Color;
-
-    private static void SetColor(Transform? part, Color color)
-    {
-        Material? material = part?.GameObject.GetComponent<MeshRenderer>()?.SharedMaterial;
-        if (material is not null)
-        {
-            material.Color = color;
-        }
-    }
+    private static Material? MaterialOf(Transform? part) => part?.GameObject.GetComponent<MeshRenderer>()?.SharedMaterial;
 }
