@@ -30,6 +30,9 @@ public sealed class HitFeedback : Behaviour
     [SceneField]
     private CameraShake? _shake;
 
+    [SceneField]
+    private GameController? _controller;
+
     /// <summary>Whether big hits shake the camera; off with --no-shake, for the run.</summary>
     public static bool ShakeEnabled { get; set; } = true;
 
@@ -86,6 +89,12 @@ public sealed class HitFeedback : Behaviour
 
     private void OnScored(ScoredHit hit)
     {
+        // Parts still strike the level behind the game-over screen; that view should stay calm.
+        if (_controller is { IsRoundOver: true })
+        {
+            return;
+        }
+
         if (hit.Points >= FlashPoints && hit.Part.GetComponent<MeshRenderer>() is { } renderer)
         {
             StartFlash(renderer, Math.Clamp(hit.Points / (float)ShakePoints, 0.35f, 0.8f));

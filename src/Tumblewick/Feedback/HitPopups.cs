@@ -39,6 +39,9 @@ public sealed class HitPopups : Behaviour
 
     private Slot[] _slots = [];
 
+    [SceneField]
+    private GameController? _controller;
+
     /// <summary>How many labels the pool holds.</summary>
     public int Capacity { get; set; } = 12;
 
@@ -91,10 +94,10 @@ public sealed class HitPopups : Behaviour
 
     protected override void OnDisable() => RoundEvents.Scored -= Show;
 
-    /// <summary>Starts a label for <paramref name="hit"/>; a hit that scored nothing shows nothing.</summary>
+    /// <summary>Starts a label for <paramref name="hit"/>; a hit that scored nothing, or came after the round ended, shows nothing.</summary>
     public void Show(ScoredHit hit)
     {
-        if (hit.Points <= 0 || _slots.Length == 0)
+        if (hit.Points <= 0 || _slots.Length == 0 || _controller is { IsRoundOver: true })
         {
             return;
         }

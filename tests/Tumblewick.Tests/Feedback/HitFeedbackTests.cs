@@ -37,7 +37,7 @@ public sealed class HitFeedbackTests
     }
 
     [Fact]
-    public void Several_hits_show_at_once_each_with_its_points_larger_for_more()
+    public void Several_hits_show_at_once_each_with_its_points_larger_for_more_until_the_round_is_over()
     {
         using var game = new GameFixture();
         GameBoot.Install();
@@ -63,6 +63,11 @@ public sealed class HitFeedbackTests
         Assert.True(popups.Label(0).FontSize < popups.Label(1).FontSize && popups.Label(1).FontSize < popups.Label(2).FontSize,
             $"sizes {popups.Label(0).FontSize}, {popups.Label(1).FontSize}, {popups.Label(2).FontSize} do not grow with the points");
         Assert.True(popups.Label(0).Color.A > 0.9f, "a fresh pop-up is not showing");
+
+        // Behind the game-over screen the score is no longer shown, and neither are its pop-ups.
+        Controller.OnGameOver();
+        RoundEvents.RaiseScored(Hit(50));
+        Assert.Equal(points.Length, popups.ShowingCount);
     }
 
     [Fact]
