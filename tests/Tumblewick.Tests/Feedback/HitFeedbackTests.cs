@@ -105,6 +105,14 @@ public sealed class HitFeedbackTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Nor, once warm, do frames with every label rising.
+        host.Run(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(20);
+        long frames = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(popups.Capacity, popups.ShowingCount);
+        Assert.Equal(0, frames);
     }
 
     private static HitPopups PopupsOnScreen() =>
