@@ -3,7 +3,6 @@ using Raylib_cs;
 using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
 using Color = Tumblewick.Platform.Core.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace Tumblewick.Platform.Rendering;
@@ -20,7 +19,6 @@ public sealed partial class Renderer
     private static readonly Vector3 LightRim = new(0.97f, 0.95f, 0.86f);
 
     private RlShader _outlineShader;
-    private RlMaterial _outline;
     private OutlineLocations _outlineLoc;
     private int _emissionLoc;
     private int _rimLoc;
@@ -35,8 +33,6 @@ public sealed partial class Renderer
     private void CreateOverlays()
     {
         _outlineShader = Compile("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
-        _outline = LoadMaterialDefault();
-        _outline.Shader = _outlineShader;
         _outlineLoc = new OutlineLocations(_outlineShader);
         _emissionLoc = GetShaderLocation(_litShader, "emission");
         _rimLoc = GetShaderLocation(_litShader, "rim");
@@ -56,7 +52,6 @@ public sealed partial class Renderer
 
     private void FreeOverlays()
     {
-        FreeMaterialMaps(ref _outline);
         UnloadShader(_outlineShader);
     }
 
@@ -122,13 +117,18 @@ public sealed partial class Renderer
         Rlgl.SetCullFace(1);
     }
 
+    // Drawn through rlgl with one shader bind for all items: DrawMesh's per-call material set-up would cost more
+    // than these small meshes do.
     private unsafe void DrawRing(Color color, float pixels, int width, int height)
     {
-        _outline.Maps[(int)MaterialMapIndex.Albedo].Color = UI.UiRenderer.ToRl(color);
-        _outline.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        SetShaderValue(_outlineShader, _outlineLoc.Pixels, &pixels, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_outlineShader.Id);
+        Vector4 rgba = new(color.R, color.G, color.B, color.A);
+        Rlgl.SetUniform(_outlineLoc.Color, &rgba, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_outlineLoc.Pixels, &pixels, (int)ShaderUniformDataType.Float, 1);
         var viewport = new Vector2(width, height);
-        SetShaderValue(_outlineShader, _outlineLoc.Viewport, &viewport, ShaderUniformDataType.Vec2);
+        Rlgl.SetUniform(_outlineLoc.Viewport, &viewport, (int)ShaderUniformDataType.Vec2, 1);
+        Matrix4x4 viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         for (int k = 0; k < _outlinedCount; k++)
         {
             ref DrawItem item = ref _items[_outlined[k]];
@@ -138,13 +138,30 @@ public sealed partial class Renderer
             var center = new Vector3(b.Center.X, b.Center.Y, -b.Center.Z);
             Vector3 ext = Vector3.Max(b.Extents, new Vector3(1e-3f));
             Vector3 inv2 = Vector3.One / (ext * ext);
-            SetShaderValue(_outlineShader, _outlineLoc.Center, &center, ShaderUniformDataType.Vec3);
-            SetShaderValue(_outlineShader, _outlineLoc.InvExtents2, &inv2, ShaderUniformDataType.Vec3);
+            Rlgl.SetUniform(_outlineLoc.Center, &center, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_outlineLoc.InvExtents2, &inv2, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniformMatrix(_outlineLoc.Mvp, Raymath.MatrixMultiply(item.RlWorld, viewProjection));
             foreach (Raylib_cs.Mesh chunk in item.Mesh.Chunks)
             {
-                DrawMesh(chunk, _outline, item.RlWorld);
+                if (!Rlgl.EnableVertexArray(chunk.VaoId))
+                {
+                    continue;
+                }
+
+                if (chunk.Indices != null)
+                {
+                    Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+                }
+                else
+                {
+                    Rlgl.DrawVertexArray(0, chunk.VertexCount);
+                }
+
+                Rlgl.DisableVertexArray();
             }
         }
+
+        Rlgl.DisableShader();
     }
 
     /// <summary>The on-top items with no depth test: their blended chunks first, so the solid ones stay in front.</summary>
@@ -177,5 +194,7 @@ public sealed partial class Renderer
         public int InvExtents2 { get; } = GetShaderLocation(shader, "hullInvExtents2");
         public int Pixels { get; } = GetShaderLocation(shader, "outlinePixels");
         public int Viewport { get; } = GetShaderLocation(shader, "viewport");
+        public int Color { get; } = GetShaderLocation(shader, "colDiffuse");
+        public int Mvp { get; } = GetShaderLocation(shader, "mvp");
     }
 }

@@ -124,7 +124,7 @@ internal static class ShaderSources
             float len = length(push);
             if (len > 1e-6 && clip.w > 1e-4)
             {
-                vec4 ahead = mvp * vec4(vertexPosition + push / len * 0.01, 1.0);
+                vec4 ahead = clip + mvp * vec4(push / len * 0.01, 0.0);
                 if (ahead.w > 1e-4)
                 {
                     vec2 d = (ahead.xy / ahead.w - clip.xy / clip.w) * viewport;
