@@ -18,14 +18,19 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Frame time of our renderer (50 meshes, 20,000 triangles, shadows on and off, a UI panel) in a 1280×720 window
-/// with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
+/// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts: 24,400 triangles;
+/// shadows on and off; a UI panel) in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
 /// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
     private const int Objects = 50;
+
+    // A figure of 11 outlined parts, one of them flashing, about a third of the view high (the most the round's
+    // camera shows it), and a ball drawn on top like the aim arrow.
+    private const int FigureParts = 11;
+    private const int OnTop = 1;
     private const int Warmup = 60;
     private const int Rounds = 4;
     private const int FramesPerRound = 100;
@@ -145,16 +150,22 @@ public sealed class RenderBench : IBenchGroup
         }
     }
 
-    /// <summary>50 spheres of 400 triangles on a floor, a light, a camera, and a UI panel with text and buttons.</summary>
+    /// <summary>50 balls and a figure's 11 parts of 400 triangles each, a light, a camera, and a UI panel.</summary>
     private static void BuildScene(Scene scene)
     {
         Shader diffuse = Shader.Find("Diffuse")!;
+        int n = 0;
         foreach ((Mesh mesh, Matrix4x4 world, Color color) in Layout())
         {
             var obj = new GameObject(mesh.Name);
             obj.Transform.Position = world.Translation;
             obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-            obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(diffuse) { Color = color };
+            MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material(diffuse) { Color = color };
+            renderer.Outlined = n >= Objects;
+            renderer.Emission = n == Objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
+            renderer.DrawOnTop = n >= Objects - OnTop && n < Objects;
+            n++;
         }
 
         var sun = new GameObject("Sun");
@@ -214,6 +225,20 @@ public sealed class RenderBench : IBenchGroup
             Mesh mesh = SimpleMeshes.Sphere(0.7f, 11, 20, $"Ball{i}");
             var at = new Vector3(((i % 10) - 4.5f) * 2f, 0.8f, ((i / 10) - 2f) * 2f);
             yield return (mesh, Matrix4x4.CreateTranslation(at), new Color(0.3f + (0.014f * i), 0.5f, 0.9f - (0.014f * i)));
+        }
+
+        // The figure: a head, a trunk, arms and legs of small balls, 5 m down the camera's view.
+        var centre = new Vector3(0f, 9f - (5f * 0.469f), -16f + (5f * 0.883f));
+        Vector2[] parts =
+        [
+            new(0f, 0.8f), new(0f, 0.4f), new(0f, 0f),
+            new(-0.35f, 0.35f), new(0.35f, 0.35f), new(-0.6f, 0.15f), new(0.6f, 0.15f),
+            new(-0.15f, -0.45f), new(0.15f, -0.45f), new(-0.18f, -0.85f), new(0.18f, -0.85f),
+        ];
+        for (int i = 0; i < FigureParts; i++)
+        {
+            Mesh mesh = SimpleMeshes.Sphere(i == 0 ? 0.2f : 0.15f, 11, 20, $"Part{i}");
+            yield return (mesh, Matrix4x4.CreateTranslation(centre + new Vector3(parts[i].X, parts[i].Y, 0f)), new Color(0.1f, 0.1f, 0.12f));
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class GameOptions
           --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
+          --no-shake            big hits do not shake the camera
           --size WxH            the window's size at start (default 1280x720)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
@@ -50,6 +51,8 @@ public sealed class GameOptions
 
     /// <summary>Whether the camera steers itself through the round (--camera follow) or is left to the player (free).</summary>
     public bool FollowCamera { get; private set; } = true;
+
+    public bool NoShake { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -113,6 +116,9 @@ public sealed class GameOptions
                     break;
                 case "--headless-shop":
                     options.HeadlessShop = true;
+                    break;
+                case "--no-shake":
+                    options.NoShake = true;
                     break;
                 case "--headless-frames":
                     options.HeadlessFrames = Number(args, ref i, 1, out error);

@@ -1,3 +1,4 @@
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -72,6 +73,7 @@ internal static class Program
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
+        HitFeedback.ShakeEnabled = !options.NoShake;
         Log.OpenFile(Path.Combine(dataPath, "player.log"));
         if (options.Seed is int seed)
         {

@@ -1,4 +1,6 @@
+using Tumblewick.Aim;
 using Tumblewick.Cameras;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -70,6 +72,9 @@ public sealed class GameFixture : IDisposable
         GameModel.ResetForTests();
         StoreRegistry.ResetForTests();
         GameController.ResetProcessState();
+        RoundEvents.ResetForTests();
+        LaunchGhosts.ResetForTests();
+        HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();
         FollowCamera.Automatic = true;
         AnalyticsIntegration.ResetForTests();

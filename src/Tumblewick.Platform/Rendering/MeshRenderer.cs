@@ -38,6 +38,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn see-through this frame because of <see cref="Alpha"/>.</summary>
     public bool IsFaded => _alpha < OpaqueAlpha;
 
+    /// <summary>Light added to the lit colour, for a flash or a glow; black adds nothing. Ignored by unlit materials.</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Drawn with a dark ring around its silhouette and a light rim inside it, so it reads on dark and light backgrounds alike.</summary>
+    public bool Outlined { get; set; }
+
+    /// <summary>Drawn after everything else with no depth test, so nothing in the scene hides it (aim markers).</summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
     internal static List<MeshRenderer> All => Registry;
 

@@ -64,6 +64,7 @@ public sealed partial class Renderer : IDisposable
         _depth.Shader = _depthShader;
         _loc = new LitLocations(_litShader);
         CreateShadowMap();
+        CreateOverlays();
         _ui = new UiRenderer(_textures);
         Current = this;
     }
@@ -182,6 +183,7 @@ public sealed partial class Renderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         FreeShadowMap();
+        FreeOverlays();
         FreeMaterialMaps(ref _lit);
         FreeMaterialMaps(ref _unlit);
         FreeMaterialMaps(ref _depth);
@@ -237,6 +239,7 @@ public sealed partial class Renderer : IDisposable
         }
 
         Gather();
+        ListOverlays();
         RenderShadowMap();
     }
 
@@ -299,18 +302,19 @@ public sealed partial class Renderer : IDisposable
                 ClearBackground(UiRenderer.ToRl(camera.BackgroundColor with { A = 1f }));
             }
 
-            Draw3D(camera);
+            Draw3D(camera, width, height);
         }
 
         _ui.Draw(_frame);
     }
 
-    private void Draw3D(Camera camera)
+    private void Draw3D(Camera camera, int width, int height)
     {
         (Vector3 pos, Vector3 target, Vector3 up) = Handedness.Camera(camera.Transform.Position, camera.Transform.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 0.1f, camera.FarClipPlane));
         SetLightUniforms();
+        SetViewPosition(pos);
         BeginMode3D(cam);
         BindShadowMap();
 
@@ -319,6 +323,12 @@ public sealed partial class Renderer : IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
+            if (item.Renderer.DrawOnTop)
+            {
+                continue;
+            }
+
+            UseSurface(item.Renderer);
             if (DrawChunks(ref item, transparent: false))
             {
                 if (transparent == _sortKeys.Length)
@@ -333,14 +343,19 @@ public sealed partial class Renderer : IDisposable
             }
         }
 
+        DrawOutlines(width, height);
         if (transparent > 0)
         {
             Array.Sort(_sortKeys, _sortIndex, 0, transparent);
             for (int k = 0; k < transparent; k++)
             {
-                DrawChunks(ref _items[_sortIndex[k]], transparent: true);
+                ref DrawItem item = ref _items[_sortIndex[k]];
+                UseSurface(item.Renderer);
+                DrawChunks(ref item, transparent: true);
             }
         }
+
+        DrawOnTopItems();
 
         UnbindShadowMap();
         EndMode3D();

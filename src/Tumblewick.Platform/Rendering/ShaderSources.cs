@@ -15,9 +15,11 @@ internal static class ShaderSources
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        out vec3 fragWorld;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragLightPos = lightVP * world;
@@ -25,12 +27,14 @@ internal static class ShaderSources
         }
         """;
 
-    // One directional light, hemisphere-tinted ambient, and a 3×3 PCF shadow lookup.
+    // One directional light, hemisphere-tinted ambient, and a 3×3 PCF shadow lookup. Outlined objects also get a
+    // light rim where their surface turns away from the view: the light half of their outline, inside the silhouette.
     public const string LitFragment = """
         #version 330
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragLightPos;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -41,6 +45,10 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
+        uniform vec3 emission;
+        uniform float rim;
+        uniform vec3 rimColor;
+        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
@@ -62,7 +70,13 @@ internal static class ShaderSources
                 }
             }
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
-            finalColor = vec4(albedo.rgb * (amb + lightColor * ndl * lit), albedo.a);
+            vec3 color = albedo.rgb * (amb + lightColor * ndl * lit) + emission;
+            if (rim > 0.0)
+            {
+                float facing = abs(dot(n, normalize(viewPos - fragWorld)));
+                color = mix(color, rimColor, rim * smoothstep(0.6, 0.2, facing));
+            }
+            finalColor = vec4(color, albedo.a);
         }
         """;
 
@@ -88,6 +102,48 @@ internal static class ShaderSources
         void main()
         {
             finalColor = texture(texture0, fragUV) * colDiffuse;
+        }
+        """;
+
+    // The back faces of the mesh pushed a fixed number of pixels out of its silhouette. The push follows the
+    // gradient of the ellipsoid that fits the mesh's bounds rather than the normals: every copy of a box's corner
+    // vertex moves the same way, so hard edges leave no gaps, and long capsules push sideways, not along their axis.
+    // Depth is left as it is, so the ring sits where the silhouette does: whatever hides the object hides its ring.
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 hullCenter;
+        uniform vec3 hullInvExtents2;
+        uniform float outlinePixels;
+        uniform vec2 viewport;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec3 push = (vertexPosition - hullCenter) * hullInvExtents2;
+            float len = length(push);
+            if (len > 1e-6 && clip.w > 1e-4)
+            {
+                vec4 ahead = clip + mvp * vec4(push / len * 0.01, 0.0);
+                if (ahead.w > 1e-4)
+                {
+                    vec2 d = (ahead.xy / ahead.w - clip.xy / clip.w) * viewport;
+                    float dl = length(d);
+                    if (dl > 1e-6)
+                        clip.xy += d / dl * outlinePixels * 2.0 / viewport * clip.w;
+                }
+            }
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
         }
         """;
 

@@ -130,6 +130,7 @@ public sealed class GameController : Behaviour
         _arrow?.GameObject.SetActive(false);
         _ragdoll?.AddForce(directionY, _forceAmount * 1.5f);
         _action = ActionFall;
+        RoundEvents.RaiseLaunched(new RoundLaunch(_arrow?.Rotation ?? Quaternion.Identity, _forceAmount));
     }
 
     /// <summary>The end of the round; game-over volumes call it too.</summary>

@@ -5,7 +5,7 @@ using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Round;
 
-/// <summary>Knocks when its part strikes the level, louder the harder the impact.</summary>
+/// <summary>Knocks when its part strikes the level, louder the harder the impact; a harder impact restarts a softer knock.</summary>
 public sealed class ImpactThud : Behaviour
 {
     // Impacts slower than this make no sound; at FullVolumeSpeed and above the knock is at full volume.
@@ -18,13 +18,14 @@ public sealed class ImpactThud : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_source is null || _source.IsPlaying || !collision.GameObject.CompareTag("Level"))
+        if (_source is null || !collision.GameObject.CompareTag("Level"))
         {
             return;
         }
 
+        // A harder impact cuts a softer knock short, so the sound stays in step with the hit pop-ups and flashes.
         float volume = VolumeFor(collision.RelativeVelocity);
-        if (volume > 0f)
+        if (volume > 0f && (!_source.IsPlaying || volume > _source.Volume))
         {
             _source.Volume = volume;
             _source.Play();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.State;
@@ -23,6 +24,9 @@ public sealed class RagdollLimbAddAddScore : Behaviour
         var v = _rigidbody.Velocity;
         int speed = (int)(MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z));
         int multiplier = Rng.Range(10, 25);
-        GameModel.Score += multiplier * speed;
+        int points = multiplier * speed;
+        GameModel.Score += points;
+        Vector3 at = collision.Contacts.Count > 0 ? collision.Contacts[0] : Transform.Position;
+        RoundEvents.RaiseScored(new ScoredHit(points, at, GameObject));
     }
 }

@@ -1,0 +1,166 @@
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Round;
+using Color = Tumblewick.Platform.Core.Color;
+
+namespace Tumblewick.Feedback;
+
+/// <summary>
+/// Makes big hits land: the limb that took a hit flashes and fades back, and the biggest hits shake the camera for
+/// a moment. It only watches the round's hits; the bodies, the score and the random source are left alone.
+/// </summary>
+public sealed class HitFeedback : Behaviour
+{
+    // About the top fifth of hits flash and the top twentieth shake (measured over rounds of every level and figure).
+    public const int FlashPoints = 80;
+    public const int ShakePoints = 150;
+    public const float FlashSeconds = 0.3f;
+
+    // Shake size in pixels and length in seconds, from a hit of ShakePoints to one of ShakeFullPoints and more.
+    private const int ShakeFullPoints = 400;
+    private const float ShakeMinPixels = 2.5f;
+    private const float ShakeMaxPixels = 7f;
+    private const float ShakeMinSeconds = 0.12f;
+    private const float ShakeMaxSeconds = 0.25f;
+
+    private static readonly Color FlashColor = new(1f, 0.93f, 0.7f);
+
+    private readonly Flash[] _flashes = new Flash[16];
+
+    [SceneField]
+    private CameraShake? _shake;
+
+    [SceneField]
+    private GameController? _controller;
+
+    /// <summary>Whether big hits shake the camera; off with --no-shake, for the run.</summary>
+    public static bool ShakeEnabled { get; set; } = true;
+
+    /// <summary>Limbs glowing now.</summary>
+    public int FlashingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Flash f in _flashes)
+            {
+                n += f.Renderer is not null ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    protected override void OnEnable() => RoundEvents.Scored += OnScored;
+
+    protected override void OnDisable()
+    {
+        RoundEvents.Scored -= OnScored;
+        for (int i = 0; i < _flashes.Length; i++)
+        {
+            End(ref _flashes[i]);
+        }
+    }
+
+    protected override void Start() => _shake ??= FindObjectOfType<CameraShake>();
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < _flashes.Length; i++)
+        {
+            ref Flash f = ref _flashes[i];
+            if (f.Renderer is null)
+            {
+                continue;
+            }
+
+            f.Left -= dt;
+            if (f.Left <= 0f || f.Renderer.IsDestroyed)
+            {
+                End(ref f);
+                continue;
+            }
+
+            float k = f.Left / FlashSeconds;
+            f.Renderer.Emission = FlashColor * new Color(f.Strength * k, f.Strength * k, f.Strength * k);
+        }
+    }
+
+    private void OnScored(ScoredHit hit)
+    {
+        // Parts still strike the level behind the game-over screen; that view should stay calm.
+        if (_controller is { IsRoundOver: true })
+        {
+            return;
+        }
+
+        if (hit.Points >= FlashPoints && hit.Part.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            StartFlash(renderer, Math.Clamp(hit.Points / (float)ShakePoints, 0.35f, 0.8f));
+        }
+
+        if (ShakeEnabled && hit.Points >= ShakePoints && _shake is not null)
+        {
+            float t = Math.Clamp((hit.Points - ShakePoints) / (float)(ShakeFullPoints - ShakePoints), 0f, 1f);
+            _shake.Kick(ShakeMinPixels + ((ShakeMaxPixels - ShakeMinPixels) * t), ShakeMinSeconds + ((ShakeMaxSeconds - ShakeMinSeconds) * t));
+        }
+    }
+
+    /// <summary>Lights the renderer (again, when it is already lit); the flash nearest its end makes room when all are in use.</summary>
+    private void StartFlash(MeshRenderer renderer, float strength)
+    {
+        int pick = Find(renderer);
+        if (pick < 0)
+        {
+            pick = Find(null);
+        }
+
+        if (pick < 0)
+        {
+            pick = 0;
+            for (int i = 1; i < _flashes.Length; i++)
+            {
+                if (_flashes[i].Left < _flashes[pick].Left)
+                {
+                    pick = i;
+                }
+            }
+
+            End(ref _flashes[pick]);
+        }
+
+        _flashes[pick] = new Flash { Renderer = renderer, Left = FlashSeconds, Strength = strength };
+        renderer.Emission = FlashColor * new Color(strength, strength, strength);
+    }
+
+    private int Find(MeshRenderer? renderer)
+    {
+        for (int i = 0; i < _flashes.Length; i++)
+        {
+            if (_flashes[i].Renderer == renderer)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static void End(ref Flash f)
+    {
+        if (f.Renderer is not null && !f.Renderer.IsDestroyed)
+        {
+            f.Renderer.Emission = Color.Black;
+        }
+
+        f = default;
+    }
+
+    private struct Flash
+    {
+        public MeshRenderer? Renderer;
+        public float Left;
+        public float Strength;
+    }
+}
