@@ -188,6 +188,9 @@ internal static class Program
             ScreenshotAfterFrames = options.ScreenshotAfter,
             ScreenshotFactor = options.ScreenshotFactor,
             VSync = options.Screenshot is null,
+
+            // A screenshot run is a script: 60 frames a second of game time, however fast it really draws.
+            FixedFrameTime = options.Screenshot is null ? 0f : 1f / 60f,
         };
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryRun(scene, window, out string? error))

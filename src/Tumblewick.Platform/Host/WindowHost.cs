@@ -198,7 +198,7 @@ public sealed class WindowHost : IDisposable
     {
         PollInput();
         Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        Engine.Tick(GetFrameTime(), _draw);
+        Engine.Tick(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : GetFrameTime(), _draw);
         Frames++;
     }
 

@@ -22,6 +22,12 @@ public sealed class WindowOptions
     /// <summary>The screenshot's size as a multiple of the window's.</summary>
     public int ScreenshotFactor { get; init; } = 1;
 
+    /// <summary>
+    /// When above 0, every frame counts as this many seconds whatever it really took, so a scripted run (keys and a
+    /// screenshot at given frames) plays the same on any machine.
+    /// </summary>
+    public float FixedFrameTime { get; init; }
+
     /// <summary>Stop after this many frames (0 runs until the window closes or the game quits).</summary>
     public int MaxFrames { get; init; }
 
