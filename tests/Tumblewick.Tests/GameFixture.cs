@@ -10,6 +10,7 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Privacy;
 using Tumblewick.Round;
 using Tumblewick.Services;
+using Tumblewick.Settings;
 using Tumblewick.State;
 using Tumblewick.Store;
 
@@ -74,6 +75,7 @@ public sealed class GameFixture : IDisposable
         GameController.ResetProcessState();
         RoundEvents.ResetForTests();
         LaunchGhosts.ResetForTests();
+        PlayerSettings.ResetForTests();
         HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();
         FollowCamera.Automatic = true;

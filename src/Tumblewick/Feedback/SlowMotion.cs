@@ -1,0 +1,153 @@
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Input;
+using Tumblewick.Platform.UI;
+using Tumblewick.Round;
+using Tumblewick.Settings;
+
+namespace Tumblewick.Feedback;
+
+/// <summary>
+/// Slows the game down for a moment when a hit beats the round's biggest so far and is big enough, then eases
+/// back. It only changes how fast game time passes: fixed steps keep their length, so the round plays out the
+/// same. It lets go of the clock at once when anyone else sets the time scale, at game over, or when switched off.
+/// </summary>
+public sealed class SlowMotion : Behaviour
+{
+    // About the top tenth of hits (measured: median 48, p90 126, max 276 points).
+    public const int MinPoints = 120;
+    public const float SlowScale = 0.25f;
+    public const float HoldSeconds = 0.6f;
+    public const float EaseSeconds = 0.3f;
+    public const Key ToggleKey = Key.M;
+
+    [SceneField]
+    private GameController? _controller;
+
+    [SceneField]
+    private Text? _notice;
+
+    [SceneField]
+    private GameObject?[] _blockers = [];
+
+    private bool _inFlight;
+    private int _biggest;
+
+    // Real seconds since the slow-down began; negative when play runs at its own speed.
+    private float _elapsed = -1f;
+
+    // The scale this component set last: any other value means someone else took the clock.
+    private float _scaleSet = 1f;
+
+    /// <summary>Play is slowed (or easing back) now.</summary>
+    public bool IsSlowing => _elapsed >= 0f;
+
+    protected override void OnEnable()
+    {
+        RoundEvents.Launched += OnLaunched;
+        RoundEvents.Scored += OnScored;
+    }
+
+    protected override void OnDisable()
+    {
+        RoundEvents.Launched -= OnLaunched;
+        RoundEvents.Scored -= OnScored;
+        LetGo();
+    }
+
+    protected override void Update()
+    {
+        if (Keyboard.GetKeyDown(ToggleKey) && !IsBlocked())
+        {
+            Toggle();
+        }
+
+        if (!IsSlowing)
+        {
+            return;
+        }
+
+        if (Time.TimeScale != _scaleSet || !PlayerSettings.Current.SlowMotion || _controller is { IsRoundOver: true })
+        {
+            LetGo();
+            return;
+        }
+
+        _elapsed += Time.UnscaledDeltaTime;
+        if (_elapsed >= HoldSeconds + EaseSeconds)
+        {
+            LetGo();
+            return;
+        }
+
+        float ease = _elapsed <= HoldSeconds ? 0f : (_elapsed - HoldSeconds) / EaseSeconds;
+        SetScale(SlowScale + (1f - SlowScale) * ease * ease * (3f - 2f * ease));
+    }
+
+    private void OnLaunched(RoundLaunch launch) => _inFlight = true;
+
+    private void OnScored(ScoredHit hit)
+    {
+        if (!_inFlight || hit.Points <= _biggest)
+        {
+            return;
+        }
+
+        _biggest = hit.Points;
+        bool clockFree = IsSlowing ? Time.TimeScale == _scaleSet : Time.TimeScale == 1f;
+        if (hit.Points < MinPoints || !PlayerSettings.Current.SlowMotion || !clockFree || _controller is { IsRoundOver: true })
+        {
+            return;
+        }
+
+        _elapsed = 0f;
+        SetScale(SlowScale);
+    }
+
+    private void Toggle()
+    {
+        bool on = !PlayerSettings.Current.SlowMotion;
+        PlayerSettings.Current.SetSlowMotion(on);
+        if (_notice is not null)
+        {
+            _notice.Value = on ? "Slow motion on (M)" : "Slow motion off (M)";
+            _notice.GameObject.SetActive(false);
+            _notice.GameObject.SetActive(true);
+        }
+    }
+
+    private void SetScale(float scale)
+    {
+        Time.TimeScale = scale;
+        _scaleSet = scale;
+    }
+
+    /// <summary>Back to normal speed, unless someone else has set the clock since.</summary>
+    private void LetGo()
+    {
+        if (IsSlowing && Time.TimeScale == _scaleSet)
+        {
+            Time.TimeScale = 1f;
+        }
+
+        _elapsed = -1f;
+        _scaleSet = 1f;
+    }
+
+    private bool IsBlocked()
+    {
+        if (ModalLayer.Count > 0)
+        {
+            return true;
+        }
+
+        foreach (GameObject? blocker in _blockers)
+        {
+            if (blocker.IsLive() && blocker!.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
