@@ -8,6 +8,7 @@ using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
 using Tumblewick.Privacy;
+using Tumblewick.Results;
 using Tumblewick.Round;
 using Tumblewick.Services;
 using Tumblewick.Settings;
@@ -76,6 +77,7 @@ public sealed class GameFixture : IDisposable
         RoundEvents.ResetForTests();
         LaunchGhosts.ResetForTests();
         PlayerSettings.ResetForTests();
+        LevelBests.ResetForTests();
         HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();
         FollowCamera.Automatic = true;

@@ -150,6 +150,7 @@ public sealed class GameController : Behaviour
 
         InterstitialIntegration.ShowInterstial();
         _action = ActionGameOver;
+        RoundEvents.RaiseOver();
         _gameView?.SetUIGameOver();
     }
 

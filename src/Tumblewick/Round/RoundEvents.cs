@@ -13,13 +13,19 @@ public static class RoundEvents
     /// <summary>The figure was pushed off; raised after the push.</summary>
     public static event Action<RoundLaunch>? Launched;
 
+    /// <summary>The round has ended; raised once, just before the game-over screen shows.</summary>
+    public static event Action? Over;
+
     internal static void RaiseScored(ScoredHit hit) => Scored?.Invoke(hit);
 
     internal static void RaiseLaunched(RoundLaunch launch) => Launched?.Invoke(launch);
+
+    internal static void RaiseOver() => Over?.Invoke();
 
     internal static void ResetForTests()
     {
         Scored = null;
         Launched = null;
+        Over = null;
     }
 }
