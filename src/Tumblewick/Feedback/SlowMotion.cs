@@ -8,8 +8,11 @@ namespace Tumblewick.Feedback;
 
 /// <summary>
 /// Slows the game down for a moment when a hit beats the round's biggest so far and is big enough, then eases
-/// back. It only changes how fast game time passes: fixed steps keep their length, so the round plays out the
-/// same. It lets go of the clock at once when anyone else sets the time scale, at game over, or when switched off.
+/// back. It only changes how fast game time passes, and only in whole frames: each frame either runs at full speed
+/// or holds, so game time still moves in the same frame-sized pieces and whatever the level moves once a frame is
+/// met by the fixed steps exactly as without it; the round plays out the same. The camera keeps its own real-time
+/// pace. It lets go of the clock at once when anyone else sets the time scale, a dialog or consent screen shows,
+/// the round ends, or it is switched off.
 /// </summary>
 public sealed class SlowMotion : Behaviour
 {
@@ -37,6 +40,9 @@ public sealed class SlowMotion : Behaviour
 
     // The scale this component set last: any other value means someone else took the clock.
     private float _scaleSet = 1f;
+
+    // Game time owed to the slowed pace so far, minus what the frames ran.
+    private float _owed;
 
     /// <summary>Play is slowed (or easing back) now.</summary>
     public bool IsSlowing => _elapsed >= 0f;
@@ -66,21 +72,29 @@ public sealed class SlowMotion : Behaviour
             return;
         }
 
-        if (Time.TimeScale != _scaleSet || !PlayerSettings.Current.SlowMotion || _controller is { IsRoundOver: true })
+        if (Time.TimeScale != _scaleSet || !PlayerSettings.Current.SlowMotion || _controller is { IsRoundOver: true } || IsBlocked())
         {
             LetGo();
             return;
         }
 
-        _elapsed += Time.UnscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
+        _elapsed += dt;
         if (_elapsed >= HoldSeconds + EaseSeconds)
         {
             LetGo();
             return;
         }
 
-        float ease = _elapsed <= HoldSeconds ? 0f : (_elapsed - HoldSeconds) / EaseSeconds;
-        SetScale(SlowScale + (1f - SlowScale) * ease * ease * (3f - 2f * ease));
+        _owed += Pace(_elapsed) * dt - Time.DeltaTime;
+        SetScale(_owed >= 0.5f * dt ? 1f : 0f);
+    }
+
+    /// <summary>How fast game time runs <paramref name="elapsed"/> real seconds into a slow-down: held low, then eased back to 1.</summary>
+    public static float Pace(float elapsed)
+    {
+        float ease = Math.Clamp((elapsed - HoldSeconds) / EaseSeconds, 0f, 1f);
+        return SlowScale + (1f - SlowScale) * ease * ease * (3f - 2f * ease);
     }
 
     private void OnLaunched(RoundLaunch launch) => _inFlight = true;
@@ -94,13 +108,15 @@ public sealed class SlowMotion : Behaviour
 
         _biggest = hit.Points;
         bool clockFree = IsSlowing ? Time.TimeScale == _scaleSet : Time.TimeScale == 1f;
-        if (hit.Points < MinPoints || !PlayerSettings.Current.SlowMotion || !clockFree || _controller is { IsRoundOver: true })
+        if (hit.Points < MinPoints || !PlayerSettings.Current.SlowMotion || !clockFree || _controller is { IsRoundOver: true } || IsBlocked())
         {
             return;
         }
 
+        // The frame of the hit has run in full already.
         _elapsed = 0f;
-        SetScale(SlowScale);
+        _owed = IsSlowing ? Math.Min(_owed, 0f) : 0f;
+        SetScale(0f);
     }
 
     private void Toggle()
@@ -131,6 +147,7 @@ public sealed class SlowMotion : Behaviour
 
         _elapsed = -1f;
         _scaleSet = 1f;
+        _owed = 0f;
     }
 
     private bool IsBlocked()

@@ -3,7 +3,9 @@ using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.UI;
 using Tumblewick.Round;
+using Tumblewick.Services;
 using Tumblewick.Settings;
 using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
@@ -17,11 +19,14 @@ public sealed class SlowMotionTests
     // Eight seconds of game time after the launch: past the round's big hits and its end.
     private const int StepsAfterLaunch = 400;
 
-    [Fact]
-    public void A_round_plays_out_the_same_with_slow_motion_on_and_off()
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 5)]
+    [InlineData(3, 2)]
+    public void A_round_plays_out_the_same_with_slow_motion_on_and_off(int level, int seed)
     {
-        RoundEnd on = PlaySeededRound(slowMotion: true);
-        RoundEnd off = PlaySeededRound(slowMotion: false);
+        RoundEnd on = PlaySeededRound(level, seed, slowMotion: true);
+        RoundEnd off = PlaySeededRound(level, seed, slowMotion: false);
 
         Assert.True(on.Slowed, "the round had no hit big enough to slow it down");
         Assert.False(off.Slowed);
@@ -38,6 +43,7 @@ public sealed class SlowMotionTests
     {
         RunsOut,
         ScaleSetElsewhere,
+        DialogShown,
         GameOver,
         SwitchedOff,
         SceneReloaded,
@@ -46,6 +52,7 @@ public sealed class SlowMotionTests
     [Theory]
     [InlineData(Release.RunsOut)]
     [InlineData(Release.ScaleSetElsewhere)]
+    [InlineData(Release.DialogShown)]
     [InlineData(Release.GameOver)]
     [InlineData(Release.SwitchedOff)]
     [InlineData(Release.SceneReloaded)]
@@ -59,35 +66,43 @@ public sealed class SlowMotionTests
         SlowMotion slow = SceneManager.FindObjectOfType<SlowMotion>()!;
 
         RoundEvents.RaiseScored(Hit(SlowMotion.MinPoints - 1));
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(slow.IsSlowing);
         RoundEvents.RaiseScored(Hit(SlowMotion.MinPoints + 50));
-        Assert.Equal(SlowMotion.SlowScale, Time.TimeScale);
+        Assert.True(slow.IsSlowing);
+        AssertGameTimeRuns(host, SlowMotion.HoldSeconds * 0.5f, SlowMotion.SlowScale);
 
-        // A smaller hit than the round's biggest does not slow it again.
-        host.RunSeconds(SlowMotion.HoldSeconds + SlowMotion.EaseSeconds + 0.1f);
+        // A smaller hit than the round's biggest does not slow it again; a bigger one does.
+        host.RunSeconds(SlowMotion.HoldSeconds * 0.5f + SlowMotion.EaseSeconds + 0.05f);
+        Assert.False(slow.IsSlowing);
         Assert.Equal(1f, Time.TimeScale);
         RoundEvents.RaiseScored(Hit(SlowMotion.MinPoints + 10));
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(slow.IsSlowing);
         RoundEvents.RaiseScored(Hit(SlowMotion.MinPoints + 100));
         host.RunSeconds(SlowMotion.HoldSeconds * 0.5f);
-        Assert.Equal(SlowMotion.SlowScale, Time.TimeScale);
+        Assert.True(slow.IsSlowing);
 
         switch (release)
         {
             case Release.RunsOut:
-                host.RunSeconds(SlowMotion.HoldSeconds * 0.5f + SlowMotion.EaseSeconds * 0.5f);
-                Assert.InRange(Time.TimeScale, SlowMotion.SlowScale + 0.01f, 0.99f);
-                host.RunSeconds(SlowMotion.EaseSeconds * 0.5f + 0.05f);
+                // Easing back: faster than held, slower than normal.
+                host.RunSeconds(SlowMotion.HoldSeconds * 0.5f);
+                double before = Time.GameTime;
+                host.RunSeconds(SlowMotion.EaseSeconds);
+                Assert.InRange(Time.GameTime - before, (SlowMotion.SlowScale * SlowMotion.EaseSeconds) + host.FrameTime, SlowMotion.EaseSeconds - host.FrameTime);
+                host.Step();
                 break;
             case Release.ScaleSetElsewhere:
-                // As the consent withdrawal does, whatever the game was doing.
-                Time.TimeScale = 1f;
+                Time.TimeScale = 0.5f;
                 host.Step();
                 Assert.False(slow.IsSlowing);
-                Time.TimeScale = 0f;
-                host.RunSeconds(1f);
-                Assert.Equal(0f, Time.TimeScale);
+                Assert.Equal(0.5f, Time.TimeScale);
                 Time.TimeScale = 1f;
+                break;
+            case Release.DialogShown:
+                // The consent screens and alerts run on real time and may set the clock themselves.
+                DeviceNotifications.ShowMessage("test");
+                host.Step();
+                ModalLayer.CloseAll();
                 break;
             case Release.GameOver:
                 Controller.OnGameOver();
@@ -110,13 +125,22 @@ public sealed class SlowMotionTests
         Assert.False(SceneManager.FindObjectOfType<SlowMotion>()!.IsSlowing);
     }
 
+    /// <summary>Over <paramref name="seconds"/> of frames, game time runs at <paramref name="pace"/>, within a frame.</summary>
+    private static void AssertGameTimeRuns(HeadlessHost host, float seconds, float pace)
+    {
+        double before = Time.GameTime;
+        host.RunSeconds(seconds);
+        Assert.InRange(Time.GameTime - before, seconds * pace - host.FrameTime * 1.01, seconds * pace + host.FrameTime * 1.01);
+    }
+
     private static ScoredHit Hit(int points) => new(points, Controller.Ragdoll!.Body.Position, Controller.Ragdoll.Body.GameObject);
 
-    private static RoundEnd PlaySeededRound(bool slowMotion)
+    /// <summary>A round on a level with turning hazards, whose seed gives it a hit big enough to slow it down.</summary>
+    private static RoundEnd PlaySeededRound(int level, int seed, bool slowMotion)
     {
-        // A seed whose round has a hit big enough to slow it down.
-        using var game = new GameFixture(seed: 1);
+        using var game = new GameFixture(seed);
         GameBoot.Install();
+        game.Store.SetInt("INT_PREFSLevelNumber", level);
         if (!slowMotion)
         {
             PlayerSettings.Current.SetSlowMotion(false);
