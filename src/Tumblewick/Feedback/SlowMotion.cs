@@ -27,7 +27,10 @@ public sealed class SlowMotion : Behaviour
     private GameController? _controller;
 
     [SceneField]
-    private Text? _notice;
+    private GameObject? _notice;
+
+    [SceneField]
+    private Text? _noticeText;
 
     [SceneField]
     private GameObject?[] _blockers = [];
@@ -123,12 +126,14 @@ public sealed class SlowMotion : Behaviour
     {
         bool on = !PlayerSettings.Current.SlowMotion;
         PlayerSettings.Current.SetSlowMotion(on);
-        if (_notice is not null)
+        if (_noticeText is not null)
         {
-            _notice.Value = on ? "Slow motion on (M)" : "Slow motion off (M)";
-            _notice.GameObject.SetActive(false);
-            _notice.GameObject.SetActive(true);
+            _noticeText.Value = on ? "Slow motion on (M)" : "Slow motion off (M)";
         }
+
+        // Shown afresh, so it stays its full time after every press.
+        _notice.SetActiveIfLive(false);
+        _notice.SetActiveIfLive(true);
     }
 
     private void SetScale(float scale)
