@@ -94,7 +94,7 @@ public sealed class SlowMotion : Behaviour
     }
 
     /// <summary>How fast game time runs <paramref name="elapsed"/> real seconds into a slow-down: held low, then eased back to 1.</summary>
-    public static float Pace(float elapsed)
+    private static float Pace(float elapsed)
     {
         float ease = Math.Clamp((elapsed - HoldSeconds) / EaseSeconds, 0f, 1f);
         return SlowScale + (1f - SlowScale) * ease * ease * (3f - 2f * ease);
@@ -116,7 +116,7 @@ public sealed class SlowMotion : Behaviour
             return;
         }
 
-        // The frame of the hit has run in full already.
+        // The hit's own frame runs in full; the frames after it pay that back first, a brief hold on the impact.
         _elapsed = 0f;
         _owed = IsSlowing ? Math.Min(_owed, 0f) : 0f;
         SetScale(0f);
