@@ -18,12 +18,12 @@ namespace Tumblewick.Replay;
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
+    public const int NormalSpeedIndex = 3;
+
     /// <summary>The playback speeds, slowest first.</summary>
-    public static readonly float[] Speeds = [0.125f, 0.25f, 0.5f, 1f, 2f];
+    private static readonly float[] Speeds = [0.125f, 0.25f, 0.5f, 1f, 2f];
 
     private static readonly string[] SpeedLabels = ["1/8×", "1/4×", "1/2×", "1×", "2×"];
-
-    public const int NormalSpeedIndex = 3;
 
     [SceneField]
     private RoundRecorder? _recorder;
@@ -159,6 +159,7 @@ public sealed class ReplayPlayer : Behaviour
         }
 
         Cameras.FollowCamera.Automatic = _followWasAutomatic;
+        _recorder.PickupLooks.Hide();
         SetFeedbackReplaying(false);
         _replayUI.SetActiveIfLive(false);
         _gameOverUI.SetActiveIfLive(true);
@@ -290,6 +291,7 @@ public sealed class ReplayPlayer : Behaviour
 
         // Spinning hazards turn in their Update; the recorded pose has the last word before drawing.
         _recorder.Apply(_frame);
+        _recorder.PickupLooks.Show(_recorder, _frame);
         ShowStatus();
     }
 

@@ -37,6 +37,7 @@ public sealed class RoundRecorder : Behaviour
     private int[] _hitFrames = [];
     private Pickup[] _pickups = [];
     private int[] _vanishFrames = [];
+    private readonly ReplayPickups _pickupLooks = new();
     private int _recorded;
     private int _hitsRecorded;
     private bool _recording;
@@ -79,6 +80,8 @@ public sealed class RoundRecorder : Behaviour
         RoundEvents.Scored -= _onScored;
     }
 
+    protected override void OnDestroy() => _pickupLooks.Release();
+
     /// <summary>Finds what moves and makes the buffers; the next fixed step takes the first frame. Any earlier recording is dropped.</summary>
     public void Begin()
     {
@@ -112,6 +115,7 @@ public sealed class RoundRecorder : Behaviour
         _pickups = [.. _pickupBuffer];
         _vanishFrames = new int[_pickups.Length];
         Array.Fill(_vanishFrames, -1);
+        _pickupLooks.Capture(_pickups);
         _recorded = 0;
         _hitsRecorded = 0;
         _recording = true;
@@ -203,6 +207,9 @@ public sealed class RoundRecorder : Behaviour
 
     /// <summary>The pickups present at the launch.</summary>
     public IReadOnlyList<Pickup> Pickups => _pickups;
+
+    /// <summary>Stand-ins that show collected pickups again in a replay.</summary>
+    public ReplayPickups PickupLooks => _pickupLooks;
 
     private void OnScored(ScoredHit hit)
     {

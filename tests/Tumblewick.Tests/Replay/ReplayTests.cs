@@ -82,6 +82,19 @@ public sealed class ReplayTests
 
         player.SeekFrame(last + 50);
         Assert.Equal(last, player.Frame);
+
+        // A pickup collected in the round is there again before the step it vanished at.
+        int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
+        int vanished = recorder.VanishFrame(collected);
+        string look = recorder.Pickups[collected].GameObject.Name + " (replay)";
+        player.SeekFrame(vanished - 1);
+        host.Step();
+        Assert.True(Shown(look), $"the collected {look} is not shown at step {vanished - 1}, before it vanished");
+        Tap(host, Key.Right);
+        Assert.False(Shown(look), $"the collected {look} is still shown at step {vanished}");
+        Tap(host, Key.P);
+        player.SeekFrame(0);
+        Assert.False(Shown(look), "the look-alike stayed after the replay");
     }
 
     [Fact]
@@ -138,13 +151,13 @@ public sealed class ReplayTests
 
     private static ReplayPlayer Player => SceneManager.FindObjectOfType<ReplayPlayer>() ?? throw new InvalidOperationException("the scene has no replay player");
 
-    /// <summary>Launches straight ahead and runs the round to its end, keeping the tracked poses after every step.</summary>
+    /// <summary>Launches straight ahead at 0.9 (a fall that collects coins and stars) and runs the round to its end, keeping the tracked poses after every step.</summary>
     private static List<Pose[]> PlayRecordedRound(HeadlessHost host, out RoundRecorder recorder)
     {
         recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
         AimStraightAhead(host);
         GameController controller = Controller;
-        Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.7f, 1f));
+        Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));
         HeadlessHost.Click(HeadlessRounds.LaunchButton);
         Assert.False(recorder.IsRecording);
 
@@ -167,18 +180,20 @@ public sealed class ReplayTests
 
     private static void AssertShows(RoundRecorder recorder, List<Pose[]> live, int frame)
     {
-        Pose[] shown = Capture(recorder);
-        Assert.True(RecordedPoses(recorder, frame).SequenceEqual(shown), $"frame {frame} does not show its recorded poses");
-        Assert.True(frame == 0 || live[frame].SequenceEqual(shown), $"frame {frame} of {recorder.LastFrame} does not show the poses the round had then");
+        Pose[] shown = OnShow(recorder, Capture(recorder));
+        Assert.True(OnShow(recorder, RecordedPoses(recorder, frame)).SequenceEqual(shown), $"frame {frame} does not show its recorded poses");
+        Assert.True(frame == 0 || OnShow(recorder, live[frame]).SequenceEqual(shown), $"frame {frame} of {recorder.LastFrame} does not show the poses the round had then");
     }
 
-    // A collected pickup's spinning model is gone; the rest is on show.
     private static Pose[] Capture(RoundRecorder recorder) =>
-        recorder.Tracks.Where(static t => !t.GameObject.IsDestroyed).Select(static t => new Pose(t.LocalPosition, t.LocalRotation)).ToArray();
+        recorder.Tracks.Select(static t => new Pose(t.LocalPosition, t.LocalRotation)).ToArray();
 
     private static Pose[] RecordedPoses(RoundRecorder recorder, int frame) =>
-        Enumerable.Range(0, recorder.Tracks.Count).Where(i => !recorder.Tracks[i].GameObject.IsDestroyed)
-            .Select(i => new Pose(recorder.PositionAt(frame, i), recorder.RotationAt(frame, i))).ToArray();
+        Enumerable.Range(0, recorder.Tracks.Count).Select(i => new Pose(recorder.PositionAt(frame, i), recorder.RotationAt(frame, i))).ToArray();
+
+    // A collected pickup's spinning model is gone; the rest is on show.
+    private static Pose[] OnShow(RoundRecorder recorder, Pose[] poses) =>
+        poses.Where((_, i) => !recorder.Tracks[i].GameObject.IsDestroyed).ToArray();
 
     private static bool Shown(string path) => SceneManager.Find(path) is { ActiveInHierarchy: true };
 
