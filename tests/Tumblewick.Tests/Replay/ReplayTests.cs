@@ -3,6 +3,7 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Storage;
+using Tumblewick.Platform.UI;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.Services;
@@ -19,6 +20,7 @@ namespace Tumblewick.Tests.Replay;
 public sealed class ReplayTests
 {
     private const string ReplayScreen = "Canvas/ReplayScreen";
+    private const string Timeline = "Canvas/ReplayScreen/Timeline";
 
     [Fact]
     public void Playing_the_replay_shows_the_pose_recorded_at_every_step_of_the_round()
@@ -82,6 +84,20 @@ public sealed class ReplayTests
 
         player.SeekFrame(last + 50);
         Assert.Equal(last, player.Frame);
+
+        // Dragging the timeline: a quarter along, then three quarters, shows those steps.
+        Rect bar = SceneManager.Find(Timeline)!.GetComponent<RectTransform>()!.ScreenRect;
+        InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.25f), bar.Center.Y));
+        InputState.PressPointer();
+        host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.25f), player.Frame);
+        InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.75f), bar.Center.Y));
+        host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.75f), player.Frame);
+        AssertShows(recorder, live, player.Frame);
+        InputState.ReleasePointer();
+        host.Step();
+        Assert.False(player.IsPlaying);
 
         // A pickup collected in the round is there again before the step it vanished at.
         int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
