@@ -70,7 +70,10 @@ public sealed class ReplayPickups
     {
         foreach (GameObject look in _looks)
         {
-            look.SetActive(false);
+            if (!look.IsDestroyed)
+            {
+                look.SetActive(false);
+            }
         }
     }
 

@@ -22,15 +22,18 @@ public sealed class ReplayTests
     private const string ReplayScreen = "Canvas/ReplayScreen";
     private const string Timeline = "Canvas/ReplayScreen/Timeline";
 
-    [Fact]
-    public void Playing_the_replay_shows_the_pose_recorded_at_every_step_of_the_round()
+    [Theory]
+    [InlineData(RoundRecorder.DefaultCapacityFrames)]
+    [InlineData(60)]
+    public void Playing_the_replay_shows_the_pose_recorded_at_every_step_the_ring_holds(int capacity)
     {
         using var game = new GameFixture(seed: 7);
         GameBoot.Install();
         HeadlessHost host = StartGame();
+        SceneManager.FindObjectOfType<RoundRecorder>()!.CapacityFrames = capacity;
         List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
         Assert.Equal(live.Count - 1, recorder.LastFrame);
-        Assert.Equal(0, recorder.FirstFrame);
+        Assert.Equal(Math.Max(0, live.Count - capacity), recorder.FirstFrame);
 
         ReplayPlayer player = Player;
         Tap(host, Key.P);
@@ -50,7 +53,7 @@ public sealed class ReplayTests
         AssertShows(recorder, live, player.Frame);
         seen.Add(player.Frame);
         Assert.Equal(recorder.LastFrame, player.Frame);
-        Assert.Equal(Enumerable.Range(0, recorder.LastFrame + 1), seen.Order());
+        Assert.Equal(Enumerable.Range(recorder.FirstFrame, recorder.LastFrame - recorder.FirstFrame + 1), seen.Order());
     }
 
     [Fact]
@@ -121,6 +124,25 @@ public sealed class ReplayTests
         Assert.Equal(without.Length, with.Length);
         Assert.Equal(without, with);
         Assert.NotEqual(beforeReplay, without);
+    }
+
+    [Fact]
+    public void Restarting_from_the_replay_with_the_free_camera_gives_the_next_round_its_follow_camera()
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        PlayRecordedRound(host, out _);
+        Tap(host, Key.P);
+        Tap(host, Key.C);
+        Assert.False(Player.FollowCamera);
+        Assert.False(Tumblewick.Cameras.FollowCamera.Automatic, "C did not hand the camera to the player");
+        GameController before = Controller;
+        Tap(host, Key.R);
+        WaitForRound(host);
+        Assert.NotSame(before, Controller);
+        Assert.True(Tumblewick.Cameras.FollowCamera.Automatic, "the free camera of the replay outlived it");
+        Assert.False(Player.IsActive);
     }
 
     /// <summary>
