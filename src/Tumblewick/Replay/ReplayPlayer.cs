@@ -391,9 +391,9 @@ public sealed class ReplayPlayer : Behaviour
         _shownStatus = status;
         CultureInfo c = CultureInfo.InvariantCulture;
         _statusText.Value = (IsPlaying ? "REPLAY  playing  " : "REPLAY  paused  ") + SpeedLabels[SpeedIndex]
-            + "   " + (at * Time.FixedDeltaTime).ToString("0.00", c) + " / " + (span * Time.FixedDeltaTime).ToString("0.00", c) + " s"
+            + (FollowCamera ? "   camera: follow" : "   camera: free")
+            + "\n" + (at * Time.FixedDeltaTime).ToString("0.00", c) + " / " + (span * Time.FixedDeltaTime).ToString("0.00", c) + " s"
             + "   step " + at.ToString(c) + "/" + span.ToString(c)
-            + "   SCORE: " + recorder.ScoreAt(_frame).ToString(c)
-            + (FollowCamera ? "   camera: follow" : "   camera: free");
+            + "   SCORE: " + recorder.ScoreAt(_frame).ToString(c);
     }
 }
