@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
@@ -101,6 +102,17 @@ public sealed class ReplayTests
         InputState.ReleasePointer();
         host.Step();
         Assert.False(player.IsPlaying);
+
+        // Stepping onto a scoring hit's step shows its "+N" again; a jump clears the labels.
+        var popups = SceneManager.FindObjectOfType<HitPopups>()!;
+        int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points > 0).At;
+        player.SeekFrame(hitFrame - 1);
+        host.Step();
+        Assert.Equal(0, popups.ShowingCount);
+        Tap(host, Key.Right);
+        Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a hit scored");
+        player.SeekFrame(0);
+        Assert.Equal(0, popups.ShowingCount);
 
         // A pickup collected in the round is there again before the step it vanished at.
         int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
