@@ -72,6 +72,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Puts back a pose read from <see cref="LocalPosition"/> and <see cref="LocalRotation"/>, bit for bit: the
+    /// rotation is taken as it is, since normalising a normalised quaternion again can move its last bits.
+    /// </summary>
+    public void RestoreLocalPose(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        MarkDirty();
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
 
     protected internal override void FixedStep(float dt)
     {
-        if (_disposed || !(dt > 0f))
+        if (_disposed || Paused || !(dt > 0f))
         {
             return;
         }
@@ -354,8 +354,21 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Only writes from outside count as teleports: remember the versions our own writes produced. Static
-        // bodies never sit below a Rigidbody, so only owned frames and watched colliders can have changed.
+        // Only writes from outside count as teleports: remember the versions our own writes produced.
+        RememberFrameVersions();
+    }
+
+    /// <summary>
+    /// Takes the bodies' transforms as they are now for where the bodies already stand, so the next step
+    /// teleports nothing: for code that moved them only for show (while <see cref="Paused"/>) and has put every
+    /// one back exactly as it was.
+    /// </summary>
+    public void ForgetTransformWrites() => RememberFrameVersions();
+
+    private void RememberFrameVersions()
+    {
+        // Static bodies never sit below a Rigidbody, so only owned frames and watched colliders can have changed.
+        List<PhysicsBody> owned = OwnedBodies;
         for (int i = 0; i < owned.Count; i++)
         {
             if (owned[i].IsDynamic)

@@ -95,6 +95,9 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Acceleration of every body with <see cref="Rigidbody.UseGravity"/>, in m/s².</summary>
     public Vector3 Gravity { get; set; } = DefaultGravity;
 
+    /// <summary>While set, fixed steps leave the world as it is: no motion, no contacts, no triggers.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Steps run so far.</summary>
     public long StepCount => _stepIndex;
 

@@ -51,11 +51,26 @@ public sealed class HitFeedback : Behaviour
         }
     }
 
+    /// <summary>
+    /// Set while a replay drives the flashes: hits light up although the round is over, and flashes fade by
+    /// <see cref="ReplayDelta"/> a frame instead of the frame time.
+    /// </summary>
+    public bool Replaying { get; set; }
+
+    /// <summary>Seconds of the replay's clock that passed this frame (0 while it is paused).</summary>
+    public float ReplayDelta { get; set; }
+
     protected override void OnEnable() => RoundEvents.Scored += OnScored;
 
     protected override void OnDisable()
     {
         RoundEvents.Scored -= OnScored;
+        Clear();
+    }
+
+    /// <summary>Ends every flash, putting the parts' own look back.</summary>
+    public void Clear()
+    {
         for (int i = 0; i < _flashes.Length; i++)
         {
             End(ref _flashes[i]);
@@ -66,7 +81,7 @@ public sealed class HitFeedback : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Replaying ? ReplayDelta : Time.DeltaTime;
         for (int i = 0; i < _flashes.Length; i++)
         {
             ref Flash f = ref _flashes[i];
@@ -87,10 +102,13 @@ public sealed class HitFeedback : Behaviour
         }
     }
 
+    /// <summary>Flashes the part and shakes the camera for <paramref name="hit"/> as it was scored.</summary>
+    public void Show(ScoredHit hit) => OnScored(hit);
+
     private void OnScored(ScoredHit hit)
     {
         // Parts still strike the level behind the game-over screen; that view should stay calm.
-        if (_controller is { IsRoundOver: true })
+        if (_controller is { IsRoundOver: true } && !Replaying)
         {
             return;
         }

@@ -42,6 +42,15 @@ public sealed class HitPopups : Behaviour
     [SceneField]
     private GameController? _controller;
 
+    /// <summary>
+    /// Set while a replay drives the labels: hits show although the round is over, and labels age by
+    /// <see cref="ReplayDelta"/> a frame instead of the frame time.
+    /// </summary>
+    public bool Replaying { get; set; }
+
+    /// <summary>Seconds of the replay's clock that passed this frame (0 while it is paused).</summary>
+    public float ReplayDelta { get; set; }
+
     /// <summary>How many labels the pool holds.</summary>
     public int Capacity { get; set; } = 12;
 
@@ -97,7 +106,7 @@ public sealed class HitPopups : Behaviour
     /// <summary>Starts a label for <paramref name="hit"/>; a hit that scored nothing, or came after the round ended, shows nothing.</summary>
     public void Show(ScoredHit hit)
     {
-        if (hit.Points <= 0 || _slots.Length == 0 || _controller is { IsRoundOver: true })
+        if (hit.Points <= 0 || _slots.Length == 0 || (_controller is { IsRoundOver: true } && !Replaying))
         {
             return;
         }
@@ -139,9 +148,18 @@ public sealed class HitPopups : Behaviour
         Place(ref slot);
     }
 
+    /// <summary>Hides every label (a replay that jumps shows none of the old ones).</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            Hide(ref _slots[i]);
+        }
+    }
+
     protected override void LateUpdate()
     {
-        float dt = Time.DeltaTime;
+        float dt = Replaying ? ReplayDelta : Time.DeltaTime;
         for (int i = 0; i < _slots.Length; i++)
         {
             ref Slot slot = ref _slots[i];

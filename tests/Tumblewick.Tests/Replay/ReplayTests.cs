@@ -1,0 +1,257 @@
+using System.Numerics;
+using Tumblewick.Feedback;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Storage;
+using Tumblewick.Platform.UI;
+using Tumblewick.Replay;
+using Tumblewick.Round;
+using Tumblewick.Services;
+using Tumblewick.State;
+using static Tumblewick.Tests.Round.GameSceneDriver;
+
+namespace Tumblewick.Tests.Replay;
+
+/// <summary>
+/// The replay on the real "Game" scene: a round is played headless at one fixed step a frame while the test keeps
+/// its own copy of every tracked pose after each step, then the replay is opened from the game-over screen.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class ReplayTests
+{
+    private const string ReplayScreen = "Canvas/ReplayScreen";
+    private const string Timeline = "Canvas/ReplayScreen/Timeline";
+
+    [Theory]
+    [InlineData(RoundRecorder.DefaultCapacityFrames)]
+    [InlineData(60)]
+    public void Playing_the_replay_shows_the_pose_recorded_at_every_step_the_ring_holds(int capacity)
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        SceneManager.FindObjectOfType<RoundRecorder>()!.CapacityFrames = capacity;
+        List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
+        Assert.Equal(live.Count - 1, recorder.LastFrame);
+        Assert.Equal(Math.Max(0, live.Count - capacity), recorder.FirstFrame);
+
+        ReplayPlayer player = Player;
+        Tap(host, Key.P);
+        Assert.True(player.IsActive, "P on the game-over screen did not open the replay");
+        Assert.True(Shown(ReplayScreen));
+        Assert.False(Shown(GameOver));
+
+        // At 1× and one fixed step a frame, each frame shows the next step.
+        var seen = new HashSet<int>();
+        while (player.IsPlaying)
+        {
+            AssertShows(recorder, live, player.Frame);
+            seen.Add(player.Frame);
+            host.Step();
+        }
+
+        AssertShows(recorder, live, player.Frame);
+        seen.Add(player.Frame);
+        Assert.Equal(recorder.LastFrame, player.Frame);
+        Assert.Equal(Enumerable.Range(recorder.FirstFrame, recorder.LastFrame - recorder.FirstFrame + 1), seen.Order());
+    }
+
+    [Fact]
+    public void Scrubbing_to_a_step_shows_that_step_and_the_arrows_move_one_step_either_way()
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
+        ReplayPlayer player = Player;
+        Tap(host, Key.P);
+        Tap(host, Key.Space);
+        Assert.False(player.IsPlaying, "Space did not pause the replay");
+
+        int last = recorder.LastFrame;
+        foreach (int k in new[] { last / 2, 0, last, 1, last / 3 })
+        {
+            player.SeekFrame(k);
+            host.Step();
+            Assert.Equal(k, player.Frame);
+            AssertShows(recorder, live, k);
+        }
+
+        Tap(host, Key.Right);
+        Assert.Equal((last / 3) + 1, player.Frame);
+        AssertShows(recorder, live, player.Frame);
+        Tap(host, Key.Left);
+        Tap(host, Key.Left);
+        Assert.Equal((last / 3) - 1, player.Frame);
+        AssertShows(recorder, live, player.Frame);
+
+        player.SeekFrame(last + 50);
+        Assert.Equal(last, player.Frame);
+
+        // Dragging the timeline: a quarter along, then three quarters, shows those steps.
+        Rect bar = SceneManager.Find(Timeline)!.GetComponent<RectTransform>()!.ScreenRect;
+        InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.25f), bar.Center.Y));
+        InputState.PressPointer();
+        host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.25f), player.Frame);
+        InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.75f), bar.Center.Y));
+        host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.75f), player.Frame);
+        AssertShows(recorder, live, player.Frame);
+        InputState.ReleasePointer();
+        host.Step();
+        Assert.False(player.IsPlaying);
+
+        // Stepping onto a scoring hit's step shows its "+N" again; a jump clears the labels.
+        var popups = SceneManager.FindObjectOfType<HitPopups>()!;
+        int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points > 0).At;
+        player.SeekFrame(hitFrame - 1);
+        host.Step();
+        Assert.Equal(0, popups.ShowingCount);
+        Tap(host, Key.Right);
+        Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a hit scored");
+        player.SeekFrame(0);
+        Assert.Equal(0, popups.ShowingCount);
+
+        // A pickup collected in the round is there again before the step it vanished at.
+        int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
+        int vanished = recorder.VanishFrame(collected);
+        string look = recorder.Pickups[collected].GameObject.Name + " (replay)";
+        player.SeekFrame(vanished - 1);
+        host.Step();
+        Assert.True(Shown(look), $"the collected {look} is not shown at step {vanished - 1}, before it vanished");
+        Tap(host, Key.Right);
+        Assert.False(Shown(look), $"the collected {look} is still shown at step {vanished}");
+        Tap(host, Key.P);
+        player.SeekFrame(0);
+        Assert.False(Shown(look), "the look-alike stayed after the replay");
+    }
+
+    [Fact]
+    public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it()
+    {
+        Pose[] without = RoundThenAfterGameOver(replay: false, out _);
+        Pose[] with = RoundThenAfterGameOver(replay: true, out Pose[] beforeReplay);
+        Assert.Equal(without.Length, with.Length);
+        Assert.Equal(without, with);
+        Assert.NotEqual(beforeReplay, without);
+    }
+
+    [Fact]
+    public void Restarting_from_the_replay_with_the_free_camera_gives_the_next_round_its_follow_camera()
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        PlayRecordedRound(host, out _);
+        Tap(host, Key.P);
+        Tap(host, Key.C);
+        Assert.False(Player.FollowCamera);
+        Assert.False(Tumblewick.Cameras.FollowCamera.Automatic, "C did not hand the camera to the player");
+        GameController before = Controller;
+        Tap(host, Key.R);
+        WaitForRound(host);
+        Assert.NotSame(before, Controller);
+        Assert.True(Tumblewick.Cameras.FollowCamera.Automatic, "the free camera of the replay outlived it");
+        Assert.False(Player.IsActive);
+    }
+
+    /// <summary>
+    /// One round to its game-over screen, optionally a replay played through, scrubbed and left; then 120 frames
+    /// more of the physics behind the game-over screen. Returns the tracked poses at the end.
+    /// </summary>
+    private static Pose[] RoundThenAfterGameOver(bool replay, out Pose[] atGameOver)
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        PlayRecordedRound(host, out RoundRecorder recorder);
+        host.Run(3);
+        atGameOver = Capture(recorder);
+        if (replay)
+        {
+            string file = Path.Combine(game.DataPath, KeyValueStore.FileName);
+            byte[] stored = File.ReadAllBytes(file);
+            int adCounter = InterstitialIntegration._adCounter;
+            int score = GameModel.Score;
+            ReplayPlayer player = Player;
+
+            // Opened at once: a key would let the physics step once more after the poses were taken.
+            player.OnButtonReplay();
+            Tap(host, Key.Digit5);
+            Assert.True(host.RunUntil(() => !player.IsPlaying, 30f), "the replay never reached its end");
+            Tap(host, Key.Digit2);
+            Tap(host, Key.Space);
+            host.Run(40);
+            player.SeekFrame(recorder.LastFrame / 2);
+            Tap(host, Key.P);
+            Assert.False(player.IsActive, "P in the replay did not leave it");
+            Assert.True(Shown(GameOver), "leaving the replay did not bring the game-over screen back");
+            Assert.False(Shown(ReplayScreen));
+            Assert.Equal(atGameOver, Capture(recorder));
+            Assert.Equal(stored, File.ReadAllBytes(file));
+            Assert.Equal(adCounter, InterstitialIntegration._adCounter);
+            Assert.Equal(score, GameModel.Score);
+        }
+
+        host.Run(120);
+        return Capture(recorder);
+    }
+
+    private static ReplayPlayer Player => SceneManager.FindObjectOfType<ReplayPlayer>() ?? throw new InvalidOperationException("the scene has no replay player");
+
+    /// <summary>Launches straight ahead at 0.9 (a fall that collects coins and stars) and runs the round to its end, keeping the tracked poses after every step.</summary>
+    private static List<Pose[]> PlayRecordedRound(HeadlessHost host, out RoundRecorder recorder)
+    {
+        recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
+        AimStraightAhead(host);
+        GameController controller = Controller;
+        Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));
+        HeadlessHost.Click(HeadlessRounds.LaunchButton);
+        Assert.False(recorder.IsRecording);
+
+        // The frame of the launch takes the pose before the push (frame 0, whose tracks are only known now), then steps.
+        var live = new List<Pose[]>();
+        host.Step();
+        Assert.True(recorder.IsRecording, "the launch did not start the recording");
+        live.Add([]);
+        while (!controller.IsRoundOver)
+        {
+            live.Add(Capture(recorder));
+            host.Step();
+            Assert.True(live.Count < 3000, "the round never ended");
+        }
+
+        live.Add(Capture(recorder));
+        Assert.False(recorder.IsRecording, "the recording did not stop at the end of the round");
+        return live;
+    }
+
+    private static void AssertShows(RoundRecorder recorder, List<Pose[]> live, int frame)
+    {
+        Pose[] shown = OnShow(recorder, Capture(recorder));
+        Assert.True(OnShow(recorder, RecordedPoses(recorder, frame)).SequenceEqual(shown), $"frame {frame} does not show its recorded poses");
+        Assert.True(frame == 0 || OnShow(recorder, live[frame]).SequenceEqual(shown), $"frame {frame} of {recorder.LastFrame} does not show the poses the round had then");
+    }
+
+    private static Pose[] Capture(RoundRecorder recorder) =>
+        recorder.Tracks.Select(static t => new Pose(t.LocalPosition, t.LocalRotation)).ToArray();
+
+    private static Pose[] RecordedPoses(RoundRecorder recorder, int frame) =>
+        Enumerable.Range(0, recorder.Tracks.Count).Select(i => new Pose(recorder.PositionAt(frame, i), recorder.RotationAt(frame, i))).ToArray();
+
+    // A collected pickup's spinning model is gone; the rest is on show.
+    private static Pose[] OnShow(RoundRecorder recorder, Pose[] poses) =>
+        poses.Where((_, i) => !recorder.Tracks[i].GameObject.IsDestroyed).ToArray();
+
+    private static bool Shown(string path) => SceneManager.Find(path) is { ActiveInHierarchy: true };
+
+    private static void Tap(HeadlessHost host, Key key)
+    {
+        HeadlessHost.PressKey(key);
+        host.Step();
+    }
+
+    private readonly record struct Pose(Vector3 Position, Quaternion Rotation);
+}
