@@ -8,6 +8,7 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.Services;
+using Tumblewick.Settings;
 using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
@@ -205,6 +206,9 @@ public sealed class ReplayTests
     private static List<Pose[]> PlayRecordedRound(HeadlessHost host, out RoundRecorder recorder)
     {
         recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
+
+        // One fixed step a frame: slow motion would hold frames without a step.
+        PlayerSettings.Current.SetSlowMotion(false);
         AimStraightAhead(host);
         GameController controller = Controller;
         Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));
