@@ -57,7 +57,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             SetExitKey(KeyboardKey.Null);
-            SetWindowMinSize(320, 240);
+            SetWindowMinSize(options.MinWidth, options.MinHeight);
             Application.IsHeadless = false;
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
