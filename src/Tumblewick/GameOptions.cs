@@ -6,6 +6,11 @@ namespace Tumblewick;
 /// <summary>The command line of the game.</summary>
 public sealed class GameOptions
 {
+    /// <summary>The smallest window the screens are laid out for; the window cannot be made smaller.</summary>
+    public const int MinWidth = 800;
+
+    public const int MinHeight = 600;
+
     public const string Usage = """
         Usage: Tumblewick [options]
           --data-dir DIR        where the saved game, the log and screenshots live
@@ -20,7 +25,7 @@ public sealed class GameOptions
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --no-shake            big hits do not shake the camera
-          --size WxH            the window's size at start (default 1280x720)
+          --size WxH            the window's size at start (default 1280x720, at least 800x600)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
           --screenshot-factor N with --screenshot: save it N times the window's size, 1 to 8 (default 1)
@@ -215,9 +220,9 @@ public sealed class GameOptions
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
-            || w is < 320 or > 7680 || h is < 240 or > 4320)
+            || w is < MinWidth or > 7680 || h is < MinHeight or > 4320)
         {
-            error = $"--size needs WIDTHxHEIGHT between 320x240 and 7680x4320, got \"{text}\"";
+            error = $"--size needs WIDTHxHEIGHT between {MinWidth}x{MinHeight} and 7680x4320, got \"{text}\"";
             return;
         }
 

@@ -184,6 +184,8 @@ internal static class Program
         {
             Width = options.Width,
             Height = options.Height,
+            MinWidth = GameOptions.MinWidth,
+            MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
             ScreenshotAfterFrames = options.ScreenshotAfter,
             ScreenshotFactor = options.ScreenshotFactor,

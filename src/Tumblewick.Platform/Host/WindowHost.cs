@@ -26,6 +26,8 @@ public sealed class WindowHost : IDisposable
     private readonly Action _draw;
     private readonly bool _audio;
     private bool _disposed;
+    private bool _shotTaken;
+    private string? _shotError;
 
     private WindowHost(WindowOptions options)
     {
@@ -55,7 +57,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             SetExitKey(KeyboardKey.Null);
-            SetWindowMinSize(320, 240);
+            SetWindowMinSize(options.MinWidth, options.MinHeight);
             Application.IsHeadless = false;
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
@@ -80,7 +82,7 @@ public sealed class WindowHost : IDisposable
             throw;
         }
 
-        _draw = Renderer.RenderFrame;
+        _draw = DrawFrame;
     }
 
     public Renderer Renderer { get; }
@@ -179,9 +181,10 @@ public sealed class WindowHost : IDisposable
         while (!WindowShouldClose() && !Application.QuitRequested)
         {
             Step();
-            if (_options.ScreenshotPath is { } shot && Frames >= _options.ScreenshotAfterFrames)
+            if (_shotTaken)
             {
-                return Renderer.Capture(shot, _options.ScreenshotFactor, out error);
+                error = _shotError;
+                return error is null;
             }
 
             if (_options.MaxFrames > 0 && Frames >= _options.MaxFrames)
@@ -200,6 +203,20 @@ public sealed class WindowHost : IDisposable
         Screen.Resize(GetScreenWidth(), GetScreenHeight());
         Engine.Tick(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : GetFrameTime(), _draw);
         Frames++;
+    }
+
+    /// <summary>
+    /// Draws the frame, and takes the screenshot when this is its frame. Taken here, inside the frame, it shows
+    /// what the window shows: after the frame a scene loaded at its end would be caught before its start.
+    /// </summary>
+    private void DrawFrame()
+    {
+        Renderer.RenderFrame();
+        if (_options.ScreenshotPath is { } shot && !_shotTaken && Frames + 1 >= _options.ScreenshotAfterFrames)
+        {
+            _shotTaken = true;
+            Renderer.Capture(shot, _options.ScreenshotFactor, out _shotError);
+        }
     }
 
     public void Dispose()

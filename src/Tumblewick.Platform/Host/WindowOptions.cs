@@ -7,6 +7,11 @@ public sealed class WindowOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>The smallest size the player may drag the window to: the smallest the layout is made for.</summary>
+    public int MinWidth { get; init; } = 320;
+
+    public int MinHeight { get; init; } = 240;
+
     public string Title { get; init; } = "Tumblewick";
 
     public bool VSync { get; init; } = true;

@@ -61,7 +61,7 @@ internal sealed class GpuTextures : IDisposable
             SetTextureFilter(entry.Gpu, TextureFilter.Point);
         }
 
-        SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
+        SetTextureWrap(entry.Gpu, texture.Wrap == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         entry.Version = texture.Version;
         entry.LastFrame = frame;
         return entry.Gpu;

@@ -61,7 +61,8 @@ internal static class ShaderSources
                 vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
-                    float bias = max(shadowBias * 3.0 * (1.0 - ndl), shadowBias);
+                    // Slope-scaled: the depth a texel spans grows with tan of the light's angle to the surface.
+                    float bias = shadowBias * clamp(sqrt(1.0 - ndl * ndl) / max(ndl, 0.05), 1.0, 6.0);
                     float s = 0.0;
                     for (int x = -1; x <= 1; x++)
                         for (int y = -1; y <= 1; y++)

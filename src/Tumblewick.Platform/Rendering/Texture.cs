@@ -7,6 +7,8 @@ namespace Tumblewick.Platform.Rendering;
 /// </summary>
 public sealed class Texture
 {
+    private TextureWrapMode _wrap = TextureWrapMode.Repeat;
+
     public Texture(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0)
@@ -36,6 +38,20 @@ public sealed class Texture
 
     /// <summary>Smooth sampling with mipmaps (true) or nearest texel (false).</summary>
     public bool Smooth { get; set; } = true;
+
+    /// <summary>Repeat for mesh textures, whose UVs run past 1 and flip; clamp for sprites drawn whole.</summary>
+    public TextureWrapMode Wrap
+    {
+        get => _wrap;
+        set
+        {
+            if (_wrap != value)
+            {
+                _wrap = value;
+                Version++;
+            }
+        }
+    }
 
     /// <summary>Changes on every edit; the renderer re-uploads when it differs from the uploaded one.</summary>
     public int Version { get; private set; }

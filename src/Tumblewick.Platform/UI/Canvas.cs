@@ -19,6 +19,12 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends the two.</summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
 
+    /// <summary>
+    /// The fewest canvas units across (0 for no limit): a window narrower than this for its height scales by its
+    /// width instead, so a layout made for this width still fits a tall, narrow window, taller.
+    /// </summary>
+    public float MinimumWidth { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -29,7 +35,8 @@ public sealed class Canvas : Behaviour
             float w = Rendering.Screen.Width / Math.Max(1f, ReferenceResolution.X);
             float h = Rendering.Screen.Height / Math.Max(1f, ReferenceResolution.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Exp(((1f - match) * MathF.Log(w)) + (match * MathF.Log(h)));
+            float scale = MathF.Exp(((1f - match) * MathF.Log(w)) + (match * MathF.Log(h)));
+            return MinimumWidth > 0f ? MathF.Min(scale, Rendering.Screen.Width / MinimumWidth) : scale;
         }
     }
 

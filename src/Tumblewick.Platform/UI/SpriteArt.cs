@@ -14,7 +14,7 @@ internal sealed class SpriteArt
     private const int Samples = 4;
     private readonly Texture _texture;
 
-    public SpriteArt(string name, int width, int height) => _texture = new Texture(name, width, height);
+    public SpriteArt(string name, int width, int height) => _texture = new Texture(name, width, height) { Wrap = TextureWrapMode.Clamp };
 
     public int Width => _texture.Width;
 

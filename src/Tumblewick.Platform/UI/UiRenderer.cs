@@ -167,14 +167,16 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         Rect r = sprite.Region;
         Vector4 b = sprite.Border;
 
-        // Border sizes on screen, shrunk together when the rectangle is too small for them.
+        // Border sizes on screen, shrunk together (by one factor on both axes, so round corners stay round) when
+        // the rectangle is too small for them.
         float l = b.X * scale, bottom = b.Y * scale, right = b.Z * scale, top = b.W * scale;
         float fitX = l + right > dst.Width && l + right > 0 ? dst.Width / (l + right) : 1f;
         float fitY = top + bottom > dst.Height && top + bottom > 0 ? dst.Height / (top + bottom) : 1f;
-        l *= fitX;
-        right *= fitX;
-        top *= fitY;
-        bottom *= fitY;
+        float fit = MathF.Min(fitX, fitY);
+        l *= fit;
+        right *= fit;
+        top *= fit;
+        bottom *= fit;
 
         Span<float> sx = [r.X, r.X + b.X, r.XMax - b.Z, r.XMax];
         Span<float> sy = [r.Y, r.Y + b.W, r.YMax - b.Y, r.YMax];

@@ -10,7 +10,7 @@ namespace Tumblewick.Primitives;
 /// <summary>
 /// A ring torus in the xz plane around the y axis, centred on the origin: one grid of <see cref="Sides"/> + 1 rows
 /// around the tube by <see cref="Segments"/> + 2 columns around the ring. The grid runs one step past closing in
-/// both directions, so the last row and column lie on the first band, and the tube has Sides − 1 distinct
+/// both directions, so the last rows and columns lie exactly on the first band, and the tube has Sides − 1 distinct
 /// divisions. Explicit normals.
 /// Collider: a mesh collider over a grid of the same form at <see cref="ColliderDetails"/> × the counts (at least
 /// 4 each); with the defaults it has exactly the visual positions. Each update gives the collider a new collision
@@ -146,7 +146,8 @@ public class TorusPrimitive : Primitive
 
     /// <summary>
     /// Writes a rows × columns torus grid: row i at tube angle 2π·i / <paramref name="rowDivisor"/>, column j at ring
-    /// angle 2π·j / <paramref name="columnDivisor"/>. Normals and UVs are written when their arrays are given. The
+    /// angle 2π·j / <paramref name="columnDivisor"/>, both taken within the first turn so the rows and columns past it
+    /// are exact copies of the first ones (an overlap a rounding error apart flickers). Normals and UVs are written when their arrays are given. The
     /// visual mesh and the collider share this, so with equal counts their positions are bit for bit the same.
     /// </summary>
     private static void WriteGrid(Vector3[] positions, Vector3[]? normals, Vector2[]? uv,
@@ -157,7 +158,8 @@ public class TorusPrimitive : Primitive
         float[] ring = ArrayPool<float>.Shared.Rent(Stride * columns);
         for (int j = 0; j < columns; j++)
         {
-            (float sin, float cos) = MathF.SinCos(MathF.Tau * j / columnDivisor);
+            // Angles wrap to the first turn, so the repeated columns copy the first ones bit for bit.
+            (float sin, float cos) = MathF.SinCos(MathF.Tau * (j % columnDivisor) / columnDivisor);
             int at = Stride * j;
             ring[at] = cos;
             ring[at + 1] = sin;
@@ -171,7 +173,7 @@ public class TorusPrimitive : Primitive
         int vertex = 0;
         for (int i = 0; i < rows; i++)
         {
-            (float sinPhi, float cosPhi) = MathF.SinCos(MathF.Tau * i / rowDivisor);
+            (float sinPhi, float cosPhi) = MathF.SinCos(MathF.Tau * (i % rowDivisor) / rowDivisor);
             float y = sinPhi * inner;
             float v = (float)i / rowDivisor;
             for (int j = 0, at = 0; j < columns; j++, at += Stride, vertex++)

@@ -31,6 +31,23 @@ public sealed class RectTransformLayoutTests
         AssertRect(new Rect(20 * k, 20 * k, width - (40 * k), height - (40 * k)), margin.ScreenRect, "stretched element with a margin");
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080)]
+    [InlineData(800, 600, 1440, 1080)]
+    [InlineData(800, 1200, 1440, 2160)]
+    [InlineData(1000, 2000, 1440, 2880)]
+    public void A_canvas_with_a_minimum_width_keeps_it_in_a_narrow_window_and_grows_taller_instead(int width, int height, float unitsAcross, float unitsTall)
+    {
+        using var engine = new EngineFixture();
+        Screen.Resize(width, height);
+        Canvas canvas = Canvas(1920, 1080);
+        canvas.MinimumWidth = 1440f;
+
+        Rect root = canvas.RootRect;
+        Assert.Equal(unitsAcross, root.Width, 2);
+        Assert.Equal(unitsTall, root.Height, 2);
+    }
+
     [Fact]
     public void A_resize_moves_elements_with_it()
     {

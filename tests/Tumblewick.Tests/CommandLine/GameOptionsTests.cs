@@ -25,6 +25,8 @@ public sealed class GameOptionsTests
         { ["--headless-rounds", "2", "--headless-frames", "3"], "cannot be used together" },
         { ["--headless-rounds", "0"], "--headless-rounds needs a whole number of at least 1" },
         { ["--size", "10x10"], "--size needs WIDTHxHEIGHT" },
+        { ["--size", "799x600"], "--size needs WIDTHxHEIGHT between 800x600 and 7680x4320, got \"799x600\"" },
+        { ["--size", "800x599"], "--size needs WIDTHxHEIGHT between 800x600" },
         { ["--seed", "seven"], "--seed needs a whole number" },
         { ["--nope"], "unknown option \"--nope\"" },
     };

@@ -53,8 +53,10 @@ public sealed class TorusPrimitiveTests
     [InlineData(12, 12)]
     [InlineData(5, 9)]
     [InlineData(30, 3)]
-    public void TheLastRowAndColumnsLieOnTheFirstBand(int sides, int segments)
+    [InlineData(7, 13)]
+    public void TheLastRowAndColumnsLieExactlyOnTheFirstBand(int sides, int segments)
     {
+        // Bit for bit, not merely close: a band a rounding error off the first one z-fights with it.
         using var fx = new PrimitiveFixture();
         var t = PrimitiveFixture.Add<TorusPrimitive>();
         (t.Sides, t.Segments, t.OuterRadius, t.InnerRadius) = (sides, segments, 2f, 0.75f);
@@ -66,18 +68,23 @@ public sealed class TorusPrimitiveTests
         for (int i = 0; i <= sides; i++)
         {
             string row = $"row {i}";
-            AssertClose(mesh.Vertices[At(i, 1)], mesh.Vertices[At(i, segments + 1)], row + ": column G + 1 repeats column 1");
-            AssertClose(mesh.Normals[At(i, 1)], mesh.Normals[At(i, segments + 1)], row + ": column G + 1 normal");
-            AssertClose(mesh.Vertices[At(i, 0)], mesh.Vertices[At(i, segments)], row + ": column G repeats column 0");
+            Assert.True(mesh.Vertices[At(i, 1)] == mesh.Vertices[At(i, segments + 1)], row + ": column G + 1 repeats column 1");
+            Assert.True(mesh.Normals[At(i, 1)] == mesh.Normals[At(i, segments + 1)], row + ": column G + 1 normal");
+            Assert.True(mesh.Vertices[At(i, 0)] == mesh.Vertices[At(i, segments)], row + ": column G repeats column 0");
+            Assert.True(mesh.Normals[At(i, 0)] == mesh.Normals[At(i, segments)], row + ": column G normal");
         }
 
         for (int j = 0; j < cols; j++)
         {
             string col = $"column {j}";
-            AssertClose(mesh.Vertices[At(1, j)], mesh.Vertices[At(sides, j)], col + ": row S repeats row 1");
-            AssertClose(mesh.Normals[At(1, j)], mesh.Normals[At(sides, j)], col + ": row S normal");
-            AssertClose(mesh.Vertices[At(0, j)], mesh.Vertices[At(sides - 1, j)], col + ": row S − 1 repeats row 0");
+            Assert.True(mesh.Vertices[At(1, j)] == mesh.Vertices[At(sides, j)], col + ": row S repeats row 1");
+            Assert.True(mesh.Normals[At(1, j)] == mesh.Normals[At(sides, j)], col + ": row S normal");
+            Assert.True(mesh.Vertices[At(0, j)] == mesh.Vertices[At(sides - 1, j)], col + ": row S − 1 repeats row 0");
+            Assert.True(mesh.Normals[At(0, j)] == mesh.Normals[At(sides - 1, j)], col + ": row S − 1 normal");
         }
+
+        // The UVs still run on past 1 (the texture repeats), so the layout's coordinates are unchanged.
+        AssertClose(new Vector2((segments + 1f) / segments, sides / (sides - 1f)), mesh.Uv[^1], "last UV");
     }
 
     [Theory]

@@ -1,0 +1,8 @@
+namespace Tumblewick.Platform.Rendering;
+
+/// <summary>What a texture shows outside 0..1: the picture again (mesh UVs rely on it) or its edge texels.</summary>
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
