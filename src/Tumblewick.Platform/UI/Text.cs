@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.UI;
 
@@ -25,6 +26,12 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     public bool Wrap { get; set; } = true;
+
+    /// <summary>A copy drawn behind the text, offset by <see cref="ShadowOffset"/>; clear (the default) draws none. Keeps light text readable over a light 3D view.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+
+    /// <summary>How far the shadow sits from the text, in canvas units (x right, y down).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, 2f);
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;

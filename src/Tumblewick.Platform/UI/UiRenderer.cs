@@ -206,7 +206,16 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         }
 
         TextLayout layout = text.LayoutFor(node.Local.Width);
-        DrawLayout(layout, node.Screen, node.Local, MathF.Abs(node.PixelsX), MathF.Abs(node.PixelsY), text.Alignment, ToRl(color));
+        float px = MathF.Abs(node.PixelsX);
+        float py = MathF.Abs(node.PixelsY);
+        if (text.Shadow.A > 0f)
+        {
+            Color shadow = text.Shadow with { A = text.Shadow.A * color.A };
+            Rect behind = node.Screen with { X = node.Screen.X + (text.ShadowOffset.X * px), Y = node.Screen.Y + (text.ShadowOffset.Y * py) };
+            DrawLayout(layout, behind, node.Local, px, py, text.Alignment, ToRl(shadow));
+        }
+
+        DrawLayout(layout, node.Screen, node.Local, px, py, text.Alignment, ToRl(color));
     }
 
     /// <summary>Draws a layout into a screen rectangle whose local size is <paramref name="local"/> (px, py pixels per unit).</summary>
