@@ -111,6 +111,36 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_text_shadow_draws_dark_behind_light_text_offset_down_and_right()
+    {
+        using var engine = new EngineFixture();
+        Camera(new Vector3(0, 0, -10), Vector3.Zero, new Color(0.7f, 0.8f, 0.95f));
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280, 720);
+        var label = new GameObject("Label");
+        label.Transform.SetParent(canvasObject.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        Text text = label.AddComponent<Text>();
+        text.Value = "SCORE: 760";
+        text.FontSize = 96;
+        text.Alignment = TextAnchor.MiddleCenter;
+
+        static bool Dark(int r, int g, int b) => r < 60 && g < 60 && b < 60;
+        static bool White(int r, int g, int b) => r > 240 && g > 240 && b > 240;
+        Picture plain = Render(640, 360);
+        text.Shadow = new Color(0, 0, 0, 0.8f);
+        text.ShadowOffset = new Vector2(4f, 4f);
+        Picture shadowed = Render(640, 360);
+
+        Assert.Equal(0, plain.Find(Dark).Count);
+        (int dark, Vector2 shadowAt) = shadowed.Find(Dark);
+        (int white, Vector2 textAt) = shadowed.Find(White);
+        Assert.True(dark > 300, $"the shadow should show beside the glyphs, got {dark} dark pixels");
+        Assert.True(white > 1000, "the text itself should still be drawn on top of its shadow");
+        Assert.True(shadowAt.X > textAt.X && shadowAt.Y > textAt.Y, $"the shadow at {shadowAt} should lie down and right of the text at {textAt}");
+    }
+
+    [WindowFact]
     public void A_mesh_of_200000_vertices_is_drawn_whole_in_chunks()
     {
         using var engine = new EngineFixture();
