@@ -28,6 +28,8 @@ public sealed class GameOptions
           --verbose             also print the log's lines (player.log) to the terminal
           --camera MODE         follow (default): the camera frames the fall itself; free: it stays where
                                 you drag and zoom it
+          --art MODE            full (default): patterned surfaces, fog, hills and sun; simple: plain colours
+                                and a bare sky gradient, for slow machines
           --help                show this text
         """;
 
@@ -53,6 +55,9 @@ public sealed class GameOptions
     public bool FollowCamera { get; private set; } = true;
 
     public bool NoShake { get; private set; }
+
+    /// <summary>Whether the art pass draws (--art full) or the plain look (simple).</summary>
+    public bool FullArt { get; private set; } = true;
 
     public int Width { get; private set; } = 1280;
 
@@ -144,6 +149,18 @@ public sealed class GameOptions
                     else if (mode is not null)
                     {
                         error = $"--camera needs \"follow\" or \"free\", got \"{mode}\"";
+                    }
+
+                    break;
+                case "--art":
+                    string? art = Value(args, ref i, out error);
+                    if (art is "full" or "simple")
+                    {
+                        options.FullArt = art == "full";
+                    }
+                    else if (art is not null)
+                    {
+                        error = $"--art needs \"full\" or \"simple\", got \"{art}\"";
                     }
 
                     break;

@@ -146,6 +146,7 @@ internal static class Program
         GameBoot.Install();
         RenderSample.Register();
         Cameras.FollowCamera.Automatic = options.FollowCamera;
+        Renderer.ArtPass = options.FullArt;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

@@ -63,6 +63,7 @@ public sealed partial class Renderer : IDisposable
         _depth = LoadMaterialDefault();
         _depth.Shader = _depthShader;
         _loc = new LitLocations(_litShader);
+        _look = new LookLocations(_litShader);
         CreateShadowMap();
         CreateOverlays();
         _ui = new UiRenderer(_textures);
@@ -314,7 +315,9 @@ public sealed partial class Renderer : IDisposable
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 0.1f, camera.FarClipPlane));
         SetLightUniforms();
+        SetLookUniforms(camera);
         SetViewPosition(pos);
+        DrawBackdrop(camera, cam, width, height);
         BeginMode3D(cam);
         BindShadowMap();
 
@@ -357,6 +360,7 @@ public sealed partial class Renderer : IDisposable
 
         DrawOnTopItems();
 
+        UnbindPattern();
         UnbindShadowMap();
         EndMode3D();
     }
@@ -376,6 +380,7 @@ public sealed partial class Renderer : IDisposable
                 continue;
             }
 
+            UsePattern(material);
             DrawMesh(mesh.Chunks[c], RaylibMaterial(material, item.Renderer.Alpha), item.RlWorld);
         }
 
