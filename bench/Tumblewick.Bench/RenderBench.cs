@@ -100,6 +100,7 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
             BenchMath.Report("render.memory_growth_mb_200_loads", growth);
+            GameFrameBench.Run(host);
             Engine.Reset();
         }
     }

@@ -296,7 +296,12 @@ public sealed partial class Renderer : IDisposable
             if (camera.ClearMode == CameraClearMode.SkyGradient)
             {
                 ClearBackground(UiRenderer.ToRl(camera.SkyBottomColor));
-                DrawRectangleGradientV(0, 0, width, height, UiRenderer.ToRl(camera.SkyTopColor), UiRenderer.ToRl(camera.SkyBottomColor));
+
+                // The art pass's backdrop paints the whole sky itself, horizon and all.
+                if (!ArtPass)
+                {
+                    DrawRectangleGradientV(0, 0, width, height, UiRenderer.ToRl(camera.SkyTopColor), UiRenderer.ToRl(camera.SkyBottomColor));
+                }
             }
             else
             {
