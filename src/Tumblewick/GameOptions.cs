@@ -30,6 +30,8 @@ public sealed class GameOptions
                                 you drag and zoom it
           --art MODE            full (default): patterned surfaces, fog, hills and sun; simple: plain colours
                                 and a bare sky gradient, for slow machines
+          --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
+                                cost more on slow graphics
           --help                show this text
         """;
 
@@ -58,6 +60,9 @@ public sealed class GameOptions
 
     /// <summary>Whether the art pass draws (--art full) or the plain look (simple).</summary>
     public bool FullArt { get; private set; } = true;
+
+    /// <summary>Texels along each side of the shadow map (--shadows low, medium or high).</summary>
+    public int ShadowMapSize { get; private set; } = 2048;
 
     public int Width { get; private set; } = 1280;
 
@@ -161,6 +166,25 @@ public sealed class GameOptions
                     else if (art is not null)
                     {
                         error = $"--art needs \"full\" or \"simple\", got \"{art}\"";
+                    }
+
+                    break;
+                case "--shadows":
+                    string? quality = Value(args, ref i, out error);
+                    switch (quality)
+                    {
+                        case "low":
+                            options.ShadowMapSize = 1024;
+                            break;
+                        case "medium":
+                            options.ShadowMapSize = 2048;
+                            break;
+                        case "high":
+                            options.ShadowMapSize = 4096;
+                            break;
+                        case not null:
+                            error = $"--shadows needs \"low\", \"medium\" or \"high\", got \"{quality}\"";
+                            break;
                     }
 
                     break;

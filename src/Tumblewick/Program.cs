@@ -147,6 +147,7 @@ internal static class Program
         RenderSample.Register();
         Cameras.FollowCamera.Automatic = options.FollowCamera;
         Renderer.ArtPass = options.FullArt;
+        Renderer.ShadowMapSize = options.ShadowMapSize;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

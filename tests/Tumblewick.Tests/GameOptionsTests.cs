@@ -29,4 +29,17 @@ public sealed class GameOptionsTests
         Assert.Equal(error, message);
         Assert.True(options is null || options.FullArt == full);
     }
+
+    [Theory]
+    [InlineData(new string[0], 2048, null)]
+    [InlineData(new[] { "--shadows", "low" }, 1024, null)]
+    [InlineData(new[] { "--shadows", "high" }, 4096, null)]
+    [InlineData(new[] { "--shadows", "ultra" }, 0, "--shadows needs \"low\", \"medium\" or \"high\", got \"ultra\"")]
+    public void The_shadows_option_sizes_the_shadow_map_and_names_a_bad_value(string[] args, int size, string? error)
+    {
+        GameOptions? options = GameOptions.Parse(args, out string? message);
+
+        Assert.Equal(error, message);
+        Assert.True(options is null || options.ShadowMapSize == size);
+    }
 }
