@@ -18,8 +18,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts: 24,400 triangles;
-/// shadows on and off; a UI panel) in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
+/// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts: 24,400 triangles, all
+/// with a surface pattern, light from sky and ground, and fog; shadows on and off; a UI panel) in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
 /// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
 /// </summary>
@@ -100,6 +100,7 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
             BenchMath.Report("render.memory_growth_mb_200_loads", growth);
+            GameFrameBench.Run(host);
             Engine.Reset();
         }
     }
@@ -161,7 +162,7 @@ public sealed class RenderBench : IBenchGroup
             obj.Transform.Position = world.Translation;
             obj.AddComponent<MeshFilter>().SharedMesh = mesh;
             MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = new Material(diffuse) { Color = color };
+            renderer.SharedMaterial = new Material(diffuse) { Color = color, Pattern = SurfacePatterns.Get(BenchPattern), PatternScale = PatternScale };
             renderer.Outlined = n >= Objects;
             renderer.Emission = n == Objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
             renderer.DrawOnTop = n >= Objects - OnTop && n < Objects;
@@ -173,7 +174,9 @@ public sealed class RenderBench : IBenchGroup
         sun.AddComponent<Light>();
         var cam = new GameObject("Camera");
         cam.Transform.SetPositionAndRotation(new Vector3(0, 9, -16), EulerMath.FromEuler(28f, 0f, 0f));
-        cam.AddComponent<Camera>();
+        Camera camera = cam.AddComponent<Camera>();
+        camera.FogStart = FogStart;
+        camera.FogEnd = FogEnd;
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280, 720);
@@ -204,6 +207,10 @@ public sealed class RenderBench : IBenchGroup
     }
 
     private const string PanelTitle = "Level 3 — 2 of 3 stars";
+    private const string BenchPattern = "stone";
+    private const float PatternScale = 2f;
+    private const float FogStart = 20f;
+    private const float FogEnd = 60f;
 
     private static RectTransform Element(string name, GameObject parent, Vector2 position, Vector2 size)
     {
@@ -245,6 +252,8 @@ public sealed class RenderBench : IBenchGroup
     /// <summary>The same meshes and a like panel drawn with raylib calls only: no engine, no transforms, no UI tree.</summary>
     private sealed class PlainRaylibLoop : IDisposable
     {
+        private const int PatternSlot = 11;
+
         private readonly List<(RlMesh Mesh, Matrix4x4 World, Texture2D Colour)> _draws = [];
         private readonly List<Texture2D> _colours = [];
         private readonly Texture2D _white;
@@ -252,6 +261,7 @@ public sealed class RenderBench : IBenchGroup
         private readonly Font _font;
         private readonly Texture2D _panel;
         private readonly Texture2D _button;
+        private readonly Texture2D _pattern;
 
         public PlainRaylibLoop()
         {
@@ -262,6 +272,15 @@ public sealed class RenderBench : IBenchGroup
             SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)), ShaderUniformDataType.Vec3);
             SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), new Vector3(1f, 0.97f, 0.92f), ShaderUniformDataType.Vec3);
             SetShaderValue(shader, GetShaderLocation(shader, "ambient"), new Vector3(0.36f, 0.38f, 0.44f), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "groundAmbient"), new Vector3(0.25f, 0.23f, 0.21f), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "patternScale"), PatternScale, ShaderUniformDataType.Float);
+            SetShaderValue(shader, GetShaderLocation(shader, "pattern"), PatternSlot, ShaderUniformDataType.Int);
+            SetShaderValue(shader, GetShaderLocation(shader, "fogColor"), new Vector3(0.19f, 0.30f, 0.47f), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "fogRange"), new Vector2(FogStart, FogEnd), ShaderUniformDataType.Vec2);
+            SetShaderValue(shader, GetShaderLocation(shader, "viewPos"), new Vector3(0, 9, 16), ShaderUniformDataType.Vec3);
+            _pattern = Upload(SurfacePatterns.Get(BenchPattern)!);
+            GenTextureMipmaps(ref _pattern);
+            SetTextureFilter(_pattern, TextureFilter.Trilinear);
 
             // A 1×1 texture per colour stands in for the material colour (setting it needs raw pointers).
             foreach ((Mesh mesh, Matrix4x4 world, Color c) in Layout())
@@ -288,12 +307,18 @@ public sealed class RenderBench : IBenchGroup
             ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
             Rlgl.SetClipPlanes(0.3, 500);
             BeginMode3D(new Camera3D(new Vector3(0, 9, 16), new Vector3(0, 9 - 0.469f, 16 - 0.883f), new Vector3(0, 0.883f, -0.469f), 60f, CameraProjection.Perspective));
+            Rlgl.ActiveTextureSlot(PatternSlot);
+            Rlgl.EnableTexture(_pattern.Id);
+            Rlgl.ActiveTextureSlot(0);
             foreach ((RlMesh mesh, Matrix4x4 world, Texture2D colour) in _draws)
             {
                 SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, colour);
                 DrawMesh(mesh, _material, world);
             }
 
+            Rlgl.ActiveTextureSlot(PatternSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
             EndMode3D();
             var patch = new NPatchInfo { Source = new Rectangle(0, 0, 64, 64), Left = 20, Top = 20, Right = 20, Bottom = 20, Layout = NPatchLayout.NinePatch };
             DrawTextureNPatch(_panel, patch, new Rectangle(24, 24, 420, 260), Vector2.Zero, 0, new Raylib_cs.Color(26, 31, 51, 204));
@@ -326,6 +351,7 @@ public sealed class RenderBench : IBenchGroup
             UnloadFont(_font);
             UnloadTexture(_panel);
             UnloadTexture(_button);
+            UnloadTexture(_pattern);
         }
 
         private static RlMesh UploadChunk(MeshChunk chunk)

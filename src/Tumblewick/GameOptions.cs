@@ -33,6 +33,10 @@ public sealed class GameOptions
           --verbose             also print the log's lines (player.log) to the terminal
           --camera MODE         follow (default): the camera frames the fall itself; free: it stays where
                                 you drag and zoom it
+          --art MODE            full (default): patterned surfaces, fog, hills and sun; simple: plain colours
+                                and a bare sky gradient, for slow machines
+          --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
+                                cost more on slow graphics
           --help                show this text
         """;
 
@@ -58,6 +62,12 @@ public sealed class GameOptions
     public bool FollowCamera { get; private set; } = true;
 
     public bool NoShake { get; private set; }
+
+    /// <summary>Whether the art pass draws (--art full) or the plain look (simple).</summary>
+    public bool FullArt { get; private set; } = true;
+
+    /// <summary>Texels along each side of the shadow map (--shadows low, medium or high).</summary>
+    public int ShadowMapSize { get; private set; } = 2048;
 
     public int Width { get; private set; } = 1280;
 
@@ -149,6 +159,37 @@ public sealed class GameOptions
                     else if (mode is not null)
                     {
                         error = $"--camera needs \"follow\" or \"free\", got \"{mode}\"";
+                    }
+
+                    break;
+                case "--art":
+                    string? art = Value(args, ref i, out error);
+                    if (art is "full" or "simple")
+                    {
+                        options.FullArt = art == "full";
+                    }
+                    else if (art is not null)
+                    {
+                        error = $"--art needs \"full\" or \"simple\", got \"{art}\"";
+                    }
+
+                    break;
+                case "--shadows":
+                    string? quality = Value(args, ref i, out error);
+                    switch (quality)
+                    {
+                        case "low":
+                            options.ShadowMapSize = 1024;
+                            break;
+                        case "medium":
+                            options.ShadowMapSize = 2048;
+                            break;
+                        case "high":
+                            options.ShadowMapSize = 4096;
+                            break;
+                        case not null:
+                            error = $"--shadows needs \"low\", \"medium\" or \"high\", got \"{quality}\"";
+                            break;
                     }
 
                     break;

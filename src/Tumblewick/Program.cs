@@ -146,6 +146,8 @@ internal static class Program
         GameBoot.Install();
         RenderSample.Register();
         Cameras.FollowCamera.Automatic = options.FollowCamera;
+        Renderer.ArtPass = options.FullArt;
+        Renderer.ShadowMapSize = options.ShadowMapSize;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

@@ -16,4 +16,30 @@ public sealed class GameOptionsTests
         Assert.Equal(error is null, options is not null);
         Assert.True(options is null || options.FollowCamera == follow);
     }
+
+    [Theory]
+    [InlineData(new string[0], true, null)]
+    [InlineData(new[] { "--art", "simple" }, false, null)]
+    [InlineData(new[] { "--art", "full" }, true, null)]
+    [InlineData(new[] { "--art", "fancy" }, true, "--art needs \"full\" or \"simple\", got \"fancy\"")]
+    public void The_art_option_picks_the_full_or_the_plain_look_and_names_a_bad_value(string[] args, bool full, string? error)
+    {
+        GameOptions? options = GameOptions.Parse(args, out string? message);
+
+        Assert.Equal(error, message);
+        Assert.True(options is null || options.FullArt == full);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2048, null)]
+    [InlineData(new[] { "--shadows", "low" }, 1024, null)]
+    [InlineData(new[] { "--shadows", "high" }, 4096, null)]
+    [InlineData(new[] { "--shadows", "ultra" }, 0, "--shadows needs \"low\", \"medium\" or \"high\", got \"ultra\"")]
+    public void The_shadows_option_sizes_the_shadow_map_and_names_a_bad_value(string[] args, int size, string? error)
+    {
+        GameOptions? options = GameOptions.Parse(args, out string? message);
+
+        Assert.Equal(error, message);
+        Assert.True(options is null || options.ShadowMapSize == size);
+    }
 }

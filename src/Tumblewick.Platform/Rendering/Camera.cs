@@ -27,6 +27,18 @@ public sealed class Camera : Behaviour
 
     public Color SkyBottomColor { get; set; } = new(0.82f, 0.90f, 0.97f);
 
+    /// <summary>Metres from the camera where surfaces start to fade into <see cref="SkyBottomColor"/>.</summary>
+    public float FogStart { get; set; } = 40f;
+
+    /// <summary>Metres from the camera where the fade is complete; at or below <see cref="FogStart"/>, no fog.</summary>
+    public float FogEnd { get; set; }
+
+    /// <summary>
+    /// The colour of the distant hills drawn along the horizon behind everything (the farther range paler, towards
+    /// the horizon's colour); fully transparent draws none. Only with <see cref="CameraClearMode.SkyGradient"/>.
+    /// </summary>
+    public Color HillColor { get; set; } = new(0f, 0f, 0f, 0f);
+
     /// <summary>
     /// The camera the renderer draws through: the first enabled one tagged "MainCamera", else the first enabled
     /// one; null when there is none.

@@ -23,8 +23,11 @@ public sealed class Light : Behaviour
     /// <summary>The shadow map covers the scene's objects, at most this far across (metres).</summary>
     public float ShadowDistance { get; set; } = 60f;
 
-    /// <summary>Light that reaches every surface whatever its facing.</summary>
+    /// <summary>Light that reaches every surface from the sky: all of it on surfaces facing up.</summary>
     public Color AmbientColor { get; set; } = new(0.36f, 0.38f, 0.44f);
+
+    /// <summary>Light bounced up from the ground: all of it on surfaces facing down, blended between.</summary>
+    public Color GroundColor { get; set; } = new(0.25f, 0.23f, 0.21f);
 
     /// <summary>The light the renderer uses: the first enabled one on an active object.</summary>
     public static Light? Main

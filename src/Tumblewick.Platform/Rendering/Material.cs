@@ -17,6 +17,8 @@ public sealed class Material
         Shader = source.Shader;
         Color = source.Color;
         Texture = source.Texture;
+        Pattern = source.Pattern;
+        PatternScale = source.PatternScale;
         Name = source.Name;
     }
 
@@ -26,6 +28,15 @@ public sealed class Material
 
     /// <summary>Multiplied with <see cref="Color"/>; none means plain colour.</summary>
     public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// A tiling detail picture laid over the surface in world space, one tile every <see cref="PatternScale"/>
+    /// metres, so it keeps its size whatever the object's scale or shape.
+    /// </summary>
+    public Texture? Pattern { get; set; }
+
+    /// <summary>Metres a tile of <see cref="Pattern"/> covers.</summary>
+    public float PatternScale { get; set; } = 2f;
 
     public string Name { get; set; } = "Material";
 

@@ -10,7 +10,8 @@ namespace Tumblewick.Platform.Rendering;
 /// <summary>Lighting: the light's uniforms and the directional shadow map (a depth texture fitted to the scene).</summary>
 public sealed partial class Renderer
 {
-    private const int ShadowMapSize = 2048;
+    private static int _nextShadowMapSize = 2048;
+    private readonly int _shadowMapSize = _nextShadowMapSize;
     private readonly RlShader _depthShader;
     private RlMaterial _depth;
     private RenderTexture2D _shadowTarget;
@@ -19,17 +20,29 @@ public sealed partial class Renderer
     private Matrix4x4 _lightVP;
     private float _shadowBias;
 
+    /// <summary>
+    /// Texels along each side of the shadow map of renderers made from now on: a power of two from 512 to 4096
+    /// (2048 unless set). Smaller maps cost less on slow GPUs and give softer, coarser shadows.
+    /// </summary>
+    public static int ShadowMapSize
+    {
+        get => _nextShadowMapSize;
+        set => _nextShadowMapSize = value is >= 512 and <= 4096 && (value & (value - 1)) == 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"the shadow map size must be a power of two from 512 to 4096, got {value}");
+    }
+
     /// <summary>Whether the last frame drew shadows (a light with shadows and something to cast them).</summary>
     public bool ShadowsDrawn => _shadowThisFrame;
 
     private void CreateShadowMap()
     {
         _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        _shadowTarget.Texture.Width = ShadowMapSize;
-        _shadowTarget.Texture.Height = ShadowMapSize;
-        _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        _shadowTarget.Depth.Width = ShadowMapSize;
-        _shadowTarget.Depth.Height = ShadowMapSize;
+        _shadowTarget.Texture.Width = _shadowMapSize;
+        _shadowTarget.Texture.Height = _shadowMapSize;
+        _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
+        _shadowTarget.Depth.Width = _shadowMapSize;
+        _shadowTarget.Depth.Height = _shadowMapSize;
         Rlgl.EnableFramebuffer(_shadowTarget.Id);
         Rlgl.FramebufferAttach(_shadowTarget.Id, _shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowValid = Rlgl.FramebufferComplete(_shadowTarget.Id);
@@ -162,7 +175,7 @@ public sealed partial class Renderer
         SetVec3(_loc.Ambient, ambient);
         int use = _shadowThisFrame ? 1 : 0;
         SetShaderValue(_litShader, _loc.UseShadow, &use, ShaderUniformDataType.Int);
-        float texel = 1f / ShadowMapSize;
+        float texel = 1f / _shadowMapSize;
         SetShaderValue(_litShader, _loc.ShadowTexel, &texel, ShaderUniformDataType.Float);
         float strength = light is null ? 0f : Math.Clamp(light.ShadowStrength, 0f, 1f);
         SetShaderValue(_litShader, _loc.ShadowStrength, &strength, ShaderUniformDataType.Float);

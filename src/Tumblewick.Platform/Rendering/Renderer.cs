@@ -63,6 +63,7 @@ public sealed partial class Renderer : IDisposable
         _depth = LoadMaterialDefault();
         _depth.Shader = _depthShader;
         _loc = new LitLocations(_litShader);
+        _look = new LookLocations(_litShader);
         CreateShadowMap();
         CreateOverlays();
         _ui = new UiRenderer(_textures);
@@ -295,7 +296,12 @@ public sealed partial class Renderer : IDisposable
             if (camera.ClearMode == CameraClearMode.SkyGradient)
             {
                 ClearBackground(UiRenderer.ToRl(camera.SkyBottomColor));
-                DrawRectangleGradientV(0, 0, width, height, UiRenderer.ToRl(camera.SkyTopColor), UiRenderer.ToRl(camera.SkyBottomColor));
+
+                // The art pass's backdrop paints the whole sky itself, horizon and all.
+                if (!ArtPass)
+                {
+                    DrawRectangleGradientV(0, 0, width, height, UiRenderer.ToRl(camera.SkyTopColor), UiRenderer.ToRl(camera.SkyBottomColor));
+                }
             }
             else
             {
@@ -314,7 +320,9 @@ public sealed partial class Renderer : IDisposable
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClipPlane), Math.Max(camera.NearClipPlane + 0.1f, camera.FarClipPlane));
         SetLightUniforms();
+        SetLookUniforms(camera);
         SetViewPosition(pos);
+        DrawBackdrop(camera, cam, width, height);
         BeginMode3D(cam);
         BindShadowMap();
 
@@ -357,6 +365,7 @@ public sealed partial class Renderer : IDisposable
 
         DrawOnTopItems();
 
+        UnbindPattern();
         UnbindShadowMap();
         EndMode3D();
     }
@@ -376,6 +385,7 @@ public sealed partial class Renderer : IDisposable
                 continue;
             }
 
+            UsePattern(material);
             DrawMesh(mesh.Chunks[c], RaylibMaterial(material, item.Renderer.Alpha), item.RlWorld);
         }
 

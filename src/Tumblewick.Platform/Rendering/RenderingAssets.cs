@@ -7,7 +7,7 @@ namespace Tumblewick.Platform.Rendering;
 
 /// <summary>
 /// Makes the renderer's and the UI's assets usable from scene files: materials written inline
-/// (<c>{ "color": "#c8a26b", "shader": "Diffuse" }</c>, or just <c>"#c8a26b"</c>) and the built-in sprites as
+/// (<c>{ "color": "#c8a26b", "shader": "Diffuse", "pattern": "wood", "patternScale": 2 }</c>, or just <c>"#c8a26b"</c>) and the built-in sprites as
 /// "sprite:Star", "sprite:StarOff", "sprite:Coin", "sprite:Lock", "sprite:Arrow", "sprite:Panel", "sprite:Button",
 /// "sprite:Check", "sprite:Circle". Call once at start-up, before loading files; calling again does no harm.
 /// </summary>
@@ -31,7 +31,7 @@ public static class RenderingAssets
             return new Material(Shader.Find("Diffuse")!) { Color = context.Read<Color>(value) };
         }
 
-        context.CheckKeys(value, "color", "shader", "texture", "name");
+        context.CheckKeys(value, "color", "shader", "texture", "pattern", "patternScale", "name");
         string shaderName = value.TryGetProperty("shader", out JsonElement s) ? context.Read<string>(s, "shader") : "Diffuse";
         Shader shader = Shader.Find(shaderName) ?? throw context.Error("shader", $"unknown shader \"{shaderName}\"; known: Diffuse, Unlit");
         var material = new Material(shader);
@@ -43,6 +43,21 @@ public static class RenderingAssets
         if (value.TryGetProperty("texture", out JsonElement t))
         {
             material.Texture = context.Read<Sprite>(t, "texture").Texture;
+        }
+
+        if (value.TryGetProperty("pattern", out JsonElement p))
+        {
+            string pattern = context.Read<string>(p, "pattern");
+            material.Pattern = SurfacePatterns.Get(pattern)
+                ?? throw context.Error("pattern", $"unknown pattern \"{pattern}\"; known: {string.Join(", ", SurfacePatterns.Names)}");
+        }
+
+        if (value.TryGetProperty("patternScale", out JsonElement ps))
+        {
+            float scale = context.Read<float>(ps, "patternScale");
+            material.PatternScale = scale > 0f && float.IsFinite(scale)
+                ? scale
+                : throw context.Error("patternScale", $"needs a positive number of metres, got {scale}");
         }
 
         if (value.TryGetProperty("name", out JsonElement n))

@@ -27,7 +27,9 @@ internal static class ShaderSources
         }
         """;
 
-    // One directional light, hemisphere-tinted ambient, and a 3×3 PCF shadow lookup. Outlined objects also get a
+    // One directional light, ambient blended from the ground's colour below to the sky's above, and a 3×3 PCF
+    // shadow lookup. A pattern is laid on in world space along the axis the surface faces most, with the unwrapped
+    // coordinates' derivatives so mipmaps are chosen right across the tile seams. Fog fades into the horizon. Outlined objects also get a
     // light rim where their surface turns away from the view: the light half of their outline, inside the silhouette.
     public const string LitFragment = """
         #version 330
@@ -49,11 +51,23 @@ internal static class ShaderSources
         uniform float rim;
         uniform vec3 rimColor;
         uniform vec3 viewPos;
+        uniform vec3 groundAmbient;
+        uniform sampler2D pattern;
+        uniform float patternScale;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragUV) * colDiffuse;
             vec3 n = normalize(fragNormal);
+            if (patternScale > 0.0)
+            {
+                vec3 an = abs(n);
+                vec2 uv = (an.y >= an.x && an.y >= an.z ? fragWorld.xz : (an.x >= an.z ? fragWorld.zy : fragWorld.xy)) / patternScale;
+                albedo.rgb *= textureGrad(pattern, fract(uv), dFdx(uv), dFdy(uv)).r * 1.15;
+            }
+
             float ndl = max(dot(n, -lightDir), 0.0);
             float lit = 1.0;
             if (useShadow == 1 && ndl > 0.0)
@@ -70,8 +84,13 @@ internal static class ShaderSources
                     lit = mix(1.0, s / 9.0, shadowStrength);
                 }
             }
-            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
             vec3 color = albedo.rgb * (amb + lightColor * ndl * lit) + emission;
+            if (fogRange.y > fogRange.x)
+            {
+                float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, fog * fog);
+            }
             if (rim > 0.0)
             {
                 float facing = abs(dot(n, normalize(viewPos - fragWorld)));

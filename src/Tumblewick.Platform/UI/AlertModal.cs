@@ -99,9 +99,11 @@ public sealed class AlertModal : IModal
         float u = UiPainter.Unit;
         (Rect panel, Rect title, Rect message, Rect button) = Layout();
         painter.FillRect(new Rect(0, 0, Rendering.Screen.Width, Rendering.Screen.Height), new Color(0, 0, 0, 0.55f));
-        painter.FillRoundedRect(panel, 14 * u, new Color(0.97f, 0.97f, 0.98f));
-        painter.DrawText(Title, title, 28 * u, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter, wrap: true);
-        painter.DrawText(Message, message, 21 * u, new Color(0.25f, 0.25f, 0.3f), TextAnchor.UpperCenter, wrap: true);
+        // The dark panels of the game's own screens, with a lighter rim so it stands off the dimmed game.
+        painter.FillRoundedRect(panel, 14 * u, new Color(0.24f, 0.3f, 0.42f));
+        painter.FillRoundedRect(new Rect(panel.X + (2 * u), panel.Y + (2 * u), panel.Width - (4 * u), panel.Height - (4 * u)), 12 * u, new Color(0.106f, 0.141f, 0.22f));
+        painter.DrawText(Title, title, 28 * u, new Color(0.95f, 0.96f, 0.98f), TextAnchor.MiddleCenter, wrap: true);
+        painter.DrawText(Message, message, 21 * u, new Color(0.76f, 0.8f, 0.88f), TextAnchor.UpperCenter, wrap: true);
         Color face = _armed && _hover ? new Color(0.08f, 0.38f, 0.78f) : _hover ? new Color(0.2f, 0.55f, 0.98f) : new Color(0.12f, 0.47f, 0.92f);
         painter.FillRoundedRect(button, 10 * u, face);
         painter.DrawText(ButtonLabel, button, 23 * u, Color.White, TextAnchor.MiddleCenter, wrap: false);

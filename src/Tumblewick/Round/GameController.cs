@@ -85,6 +85,7 @@ public sealed class GameController : Behaviour
 
         GameModel.Init();
         StoreRegistry.Init();
+        FigurePortraits.Prepare();
         RepairStoredSelection();
         CreateLevel();
         CreateRagdoll();

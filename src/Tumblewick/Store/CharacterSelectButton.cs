@@ -29,6 +29,9 @@ public sealed class CharacterSelectButton : Behaviour
     [SceneField]
     private GameObject? _coin3D;
 
+    [SceneField]
+    private Image? _portrait;
+
     protected override void OnEnable()
     {
         if (StoreRegistry.RagdollsInfo is not null && _textPrice is not null)
@@ -40,6 +43,13 @@ public sealed class CharacterSelectButton : Behaviour
                     _textPrice.Value = row.PriceCoins.ToString(CultureInfo.InvariantCulture);
                 }
             }
+        }
+
+        if (_portrait is not null)
+        {
+            Sprite? picture = FigurePortraits.For(_ragdollName);
+            _portrait.Sprite = picture;
+            _portrait.Enabled = picture is not null;
         }
 
         UpdateIsPurchased();

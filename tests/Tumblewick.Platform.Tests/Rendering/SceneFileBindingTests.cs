@@ -66,6 +66,8 @@ public sealed class SceneFileBindingTests
     [Theory]
     [InlineData("""{ "color": "#ffffff", "shader": "Shiny" }""", "unknown shader \"Shiny\"")]
     [InlineData("""{ "colour": "#ffffff" }""", "unknown key")]
+    [InlineData("""{ "color": "#ffffff", "pattern": "granite" }""", "unknown pattern \"granite\"; known: stone")]
+    [InlineData("""{ "pattern": "wood", "patternScale": 0 }""", "patternScale")]
     [InlineData("\"blue\"", "SharedMaterial")]
     public void A_bad_material_is_a_load_error_naming_the_file_object_and_field(string material, string expected)
     {

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.Storage;
+using Tumblewick.Round;
+using Tumblewick.State;
+
+namespace Tumblewick.Bench;
+
+/// <summary>
+/// Frame time of the real Game scene on the busiest level (the last one) during the fall, in the render bench's
+/// window, with the art pass on and then off, launched the same way each time.
+/// </summary>
+internal static class GameFrameBench
+{
+    private const int BusiestLevel = GameController.LevelCount - 1;
+    private const int Frames = 150;
+
+    public static void Run(WindowHost host)
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-bench-game-frame-").FullName;
+        bool art = Renderer.ArtPass;
+        try
+        {
+            Engine.Reset();
+            Application.PersistentDataPath = data;
+            GameStore.Current = KeyValueStore.Open(data);
+            GameBoot.Install();
+            GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
+            GameStore.Current.SetInt(IntPrefs.INT_PREFS + "LevelNumber", BusiestLevel);
+            double full = Median(host, artPass: true);
+            double plain = Median(host, artPass: false);
+            BenchMath.Report("render.game_frame_ms_median", full);
+            BenchMath.Report("render.game_frame_ms_median_art_off", plain);
+            BenchMath.Report("render.game_frame_art_ratio", full / plain);
+        }
+        finally
+        {
+            Renderer.ArtPass = art;
+            Engine.Reset();
+            GameStore.Current?.Dispose();
+            GameStore.Current = null;
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double Median(WindowHost host, bool artPass)
+    {
+        Renderer.ArtPass = artPass;
+        SceneManager.LoadSceneNow(GameBoot.FirstScene);
+        for (int i = 0; i < 600 && SceneManager.FindObjectOfType<GameController>() is not { Ragdoll: not null }; i++)
+        {
+            host.Step();
+        }
+
+        // Aim and power as a player's two taps would set them, then time the fall.
+        Tap(host, 30);
+        Tap(host, 70);
+        var times = new List<double>(Frames);
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        return BenchMath.Median(times);
+    }
+
+    private static void Tap(WindowHost host, int framesBefore)
+    {
+        for (int i = 0; i < framesBefore; i++)
+        {
+            host.Step();
+        }
+
+        InputState.TapKey(Key.Space);
+        host.Step();
+    }
+}
