@@ -5,19 +5,20 @@ using Tumblewick.Platform.UI;
 namespace Tumblewick.Round;
 
 /// <summary>
-/// Moves the notices into the gap between the shop and the level buttons when the round ends. The game-over screen
-/// leaves a notice showing, and the corner it uses in play is taken by the round's result there.
+/// Moves the notices into a place of their own on the game-over screen when the round ends: that screen leaves a
+/// notice showing, and the corner the notices use in play is taken by the round's result there.
 /// </summary>
 public sealed class NoticeDock : Behaviour
 {
     [SceneField]
     private RectTransform[] _notices = [];
 
-    /// <summary>The notices' top edge at game over, in canvas units below the top (under the shop's row).</summary>
-    public float GameOverTop { get; set; } = 535f;
+    /// <summary>The anchor and pivot of the notices at game over.</summary>
+    public Vector2 GameOverAnchor { get; set; } = new(1f, 0f);
 
-    /// <summary>The notices' height at game over, so they fit the gap above the level buttons.</summary>
-    public float GameOverHeight { get; set; } = 100f;
+    public Vector2 GameOverPosition { get; set; } = new(-20f, 25f);
+
+    public Vector2 GameOverSize { get; set; } = new(470f, 100f);
 
     protected override void OnEnable() => RoundEvents.Over += Dock;
 
@@ -27,11 +28,11 @@ public sealed class NoticeDock : Behaviour
     {
         foreach (RectTransform notice in _notices)
         {
-            notice.AnchorMin = new Vector2(0.5f, 1f);
-            notice.AnchorMax = new Vector2(0.5f, 1f);
-            notice.Pivot = new Vector2(0.5f, 1f);
-            notice.AnchoredPosition = new Vector2(0f, -GameOverTop);
-            notice.SizeDelta = new Vector2(notice.SizeDelta.X, GameOverHeight);
+            notice.AnchorMin = GameOverAnchor;
+            notice.AnchorMax = GameOverAnchor;
+            notice.Pivot = GameOverAnchor;
+            notice.AnchoredPosition = GameOverPosition;
+            notice.SizeDelta = GameOverSize;
         }
     }
 }
