@@ -4,7 +4,6 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.State;
 using Tumblewick.Store;
@@ -30,28 +29,8 @@ public sealed class CameraBench : IBenchGroup
 
     public void Run()
     {
-        string data = Directory.CreateTempSubdirectory("tumblewick-bench-camera-").FullName;
-        try
-        {
-            Engine.Reset();
-            Rng.Seed(Seed);
-            Application.PersistentDataPath = data;
-            GameStore.Current = KeyValueStore.Open(data);
-            GameBoot.Install();
-            Screen.Resize(1280, 720);
-            var host = new HeadlessHost(Time.FixedDeltaTime);
-            host.Load(GameBoot.FirstScene);
-            HeadlessRounds.AcceptStartPolicy(host);
-            host.RunUntil(static () => SceneManager.FindObjectOfType<GameController>() is not null, 2f);
-            Measure(host);
-        }
-        finally
-        {
-            Engine.Reset();
-            GameStore.Current?.Dispose();
-            GameStore.Current = null;
-            Directory.Delete(data, recursive: true);
-        }
+        using var game = HeadlessGame.Start("camera", Seed);
+        Measure(game.Host);
     }
 
     private static void Measure(HeadlessHost host)

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.State;
@@ -25,28 +23,8 @@ public sealed class ReplayBench : IBenchGroup
 
     public void Run()
     {
-        string data = Directory.CreateTempSubdirectory("tumblewick-bench-replay-").FullName;
-        try
-        {
-            Engine.Reset();
-            Rng.Seed(Seed);
-            Application.PersistentDataPath = data;
-            GameStore.Current = KeyValueStore.Open(data);
-            GameBoot.Install();
-            Screen.Resize(1280, 720);
-            var host = new HeadlessHost(Time.FixedDeltaTime);
-            host.Load(GameBoot.FirstScene);
-            HeadlessRounds.AcceptStartPolicy(host);
-            host.RunUntil(static () => SceneManager.FindObjectOfType<GameController>() is not null, 2f);
-            Measure(host);
-        }
-        finally
-        {
-            Engine.Reset();
-            GameStore.Current?.Dispose();
-            GameStore.Current = null;
-            Directory.Delete(data, recursive: true);
-        }
+        using var game = HeadlessGame.Start("replay", Seed);
+        Measure(game.Host);
     }
 
     private static void Measure(HeadlessHost host)
