@@ -96,6 +96,7 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.frame_p99_ms_shadows", BenchMath.Percentile(oursShadows, 0.99));
             BenchMath.Report("render.frame_median_ms_no_shadows", BenchMath.Median(ours));
             BenchMath.Report("render.frame_p99_ms_no_shadows", BenchMath.Percentile(ours, 0.99));
+            BenchMath.Report("render.shadow_cost_share", BenchMath.Median(oursShadows) / BenchMath.Median(ours));
             BenchMath.Report("render.raylib_frame_median_ms", BenchMath.Median(plain));
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);

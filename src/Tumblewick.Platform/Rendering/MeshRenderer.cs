@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Rendering;
@@ -13,6 +14,14 @@ public sealed class MeshRenderer : Component
     private const float OpaqueAlpha = 0.999f;
     private MeshFilter? _filter;
     private float _alpha = 1f;
+
+    // The shadow cache's view of this renderer: where it stood last frame, how long it has stood there, and which
+    // static shadow map (by stamp) holds its depth, with the mesh version drawn into it.
+    internal Matrix4x4 ShadowWorld;
+    internal int ShadowStillFrames;
+    internal long ShadowStamp;
+    internal GpuMesh? ShadowMesh;
+    internal int ShadowMeshVersion;
 
     /// <summary>When false the object is not drawn (it still exists and collides).</summary>
     public bool Enabled { get; set; } = true;

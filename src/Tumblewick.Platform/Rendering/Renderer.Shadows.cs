@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
@@ -15,6 +16,23 @@ public sealed partial class Renderer
     private readonly RlShader _depthShader;
     private RlMaterial _depth;
     private RenderTexture2D _shadowTarget;
+    private RenderTexture2D _staticShadowTarget;
+    private uint _shadowDepthId;
+
+    // A caster still for this many frames goes into the static map; a body at rest settles, a moving one never does.
+    private const int SettleFrames = 10;
+    private const float FramePadding = 1.1f;
+    private const float ShadowNear = 0.5f;
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DepthBufferBit = 0x100;
+    private static long _lastStaticStamp;
+    private long _staticStamp;
+    private int _staticCount;
+    private Vector3 _shadowDir;
+    private Vector3 _shadowCenter;
+    private float _shadowRadius;
+    private float _shadowFar;
+    private Camera3D _lightCam;
     private bool _shadowValid;
     private bool _shadowThisFrame;
     private Matrix4x4 _lightVP;
@@ -37,15 +55,9 @@ public sealed partial class Renderer
 
     private void CreateShadowMap()
     {
-        _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        _shadowTarget.Texture.Width = _shadowMapSize;
-        _shadowTarget.Texture.Height = _shadowMapSize;
-        _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
-        _shadowTarget.Depth.Width = _shadowMapSize;
-        _shadowTarget.Depth.Height = _shadowMapSize;
-        Rlgl.EnableFramebuffer(_shadowTarget.Id);
-        Rlgl.FramebufferAttach(_shadowTarget.Id, _shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowValid = Rlgl.FramebufferComplete(_shadowTarget.Id);
+        _shadowTarget = LoadDepthTarget();
+        _staticShadowTarget = LoadDepthTarget();
+        _shadowValid = Rlgl.FramebufferComplete(_shadowTarget.Id) && Rlgl.FramebufferComplete(_staticShadowTarget.Id);
         Rlgl.DisableFramebuffer();
         if (!_shadowValid)
         {
@@ -53,20 +65,47 @@ public sealed partial class Renderer
         }
     }
 
+    private RenderTexture2D LoadDepthTarget()
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = _shadowMapSize;
+        target.Texture.Height = _shadowMapSize;
+        target.Depth.Id = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
+        target.Depth.Width = _shadowMapSize;
+        target.Depth.Height = _shadowMapSize;
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return target;
+    }
+
     private void FreeShadowMap()
     {
-        if (_shadowTarget.Id != 0)
+        FreeDepthTarget(ref _shadowTarget);
+        FreeDepthTarget(ref _staticShadowTarget);
+    }
+
+    private static void FreeDepthTarget(ref RenderTexture2D target)
+    {
+        if (target.Id != 0)
         {
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            _shadowTarget = default;
+            Rlgl.UnloadTexture(target.Depth.Id);
+            Rlgl.UnloadFramebuffer(target.Id);
+            target = default;
         }
     }
 
-    /// <summary>Renders the casters' depth from the light, fitted around them (or around the camera when they spread too far).</summary>
+    /// <summary>Whether the static shadow map was redrawn this frame (at load, or when a still caster moved, settled or left, or the light's frame changed).</summary>
+    internal bool StaticShadowRedrawn { get; private set; }
+
+    /// <summary>
+    /// Renders the casters' depth from the light, fitted around them (or around the camera when they spread too far).
+    /// Casters that have stood still for a while are drawn once into a static map; each frame only the others are
+    /// drawn, over a copy of it.
+    /// </summary>
     private void RenderShadowMap()
     {
         _shadowThisFrame = false;
+        StaticShadowRedrawn = false;
         Light? light = Light.Main;
         if (!_shadowValid || light is null || !light.Shadows || light.ShadowStrength <= 0f)
         {
@@ -74,16 +113,44 @@ public sealed partial class Renderer
         }
 
         bool any = false;
+        bool staticChanged = false;
+        int staticSeen = 0;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
-            if (!item.Renderer.CastShadows)
+            MeshRenderer r = item.Renderer;
+            bool still = item.World == r.ShadowWorld;
+            if (!still)
+            {
+                r.ShadowWorld = item.World;
+                r.ShadowStillFrames = 0;
+            }
+            else if (r.ShadowStillFrames < SettleFrames)
+            {
+                r.ShadowStillFrames++;
+            }
+
+            if (!r.CastShadows)
             {
                 continue;
             }
 
             any = true;
+            if (r.ShadowStamp == _staticStamp)
+            {
+                if (!still || r.IsFaded || !ReferenceEquals(r.ShadowMesh, item.Mesh) || r.ShadowMeshVersion != item.Mesh.Version)
+                {
+                    staticChanged = true;
+                }
+
+                staticSeen++;
+            }
+            else if (IsSettled(r))
+            {
+                staticChanged = true;
+            }
+
             Bounds b = item.Mesh.Bounds;
             for (int corner = 0; corner < 8; corner++)
             {
@@ -113,17 +180,82 @@ public sealed partial class Renderer
         }
 
         Vector3 dir = Vector3.Normalize(Handedness.Direction(light.Transform.Forward));
-        Vector3 c = Handedness.Point(center);
-        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        float distance = radius + 2f;
-        var lightCam = new Camera3D(c - (dir * distance), c, up, radius * 2f, CameraProjection.Orthographic);
-        float near = 0.5f, far = distance + radius + 2f;
-        _shadowBias = Math.Max(0.0004f, 0.035f / (far - near));
 
-        BeginTextureMode(_shadowTarget);
+        // The light's frame keeps while the casters' sphere stays inside it and fills most of it, so small moves
+        // do not redraw the static map; a new frame is padded for the same reason.
+        bool frameKept = _staticStamp != 0 && dir == _shadowDir
+            && Vector3.Distance(center, _shadowCenter) + radius <= _shadowRadius
+            && radius >= _shadowRadius * 0.6f;
+        if (!frameKept)
+        {
+            _shadowDir = dir;
+            _shadowCenter = center;
+            _shadowRadius = radius * FramePadding;
+            staticChanged = true;
+        }
+
+        if (staticChanged || staticSeen != _staticCount)
+        {
+            RenderStaticShadowMap();
+        }
+
+        bool anyMover = false;
+        for (int i = 0; i < _itemCount && !anyMover; i++)
+        {
+            anyMover = IsMovingCaster(_items[i].Renderer);
+        }
+
+        _shadowDepthId = _staticShadowTarget.Depth.Id;
+        if (anyMover)
+        {
+            BeginTextureMode(_shadowTarget);
+            Rlgl.BindFramebuffer(ReadFramebuffer, _staticShadowTarget.Id);
+            BlitFramebuffer(0, 0, _shadowMapSize, _shadowMapSize, 0, 0, _shadowMapSize, _shadowMapSize, DepthBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, _shadowTarget.Id);
+            DrawCasters(moving: true);
+            EndTextureMode();
+            _shadowDepthId = _shadowTarget.Depth.Id;
+        }
+
+        _shadowThisFrame = true;
+    }
+
+    private void RenderStaticShadowMap()
+    {
+        _staticStamp = ++_lastStaticStamp;
+        _staticCount = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            MeshRenderer r = item.Renderer;
+            if (r.CastShadows && IsSettled(r))
+            {
+                r.ShadowStamp = _staticStamp;
+                r.ShadowMesh = item.Mesh;
+                r.ShadowMeshVersion = item.Mesh.Version;
+                _staticCount++;
+            }
+        }
+
+        Vector3 c = Handedness.Point(_shadowCenter);
+        Vector3 up = MathF.Abs(_shadowDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        float distance = _shadowRadius + 2f;
+        _lightCam = new Camera3D(c - (_shadowDir * distance), c, up, _shadowRadius * 2f, CameraProjection.Orthographic);
+        _shadowFar = distance + _shadowRadius + 2f;
+        _shadowBias = Math.Max(0.0004f, 0.035f / (_shadowFar - ShadowNear));
+
+        BeginTextureMode(_staticShadowTarget);
         ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(near, far);
-        BeginMode3D(lightCam);
+        DrawCasters(moving: false);
+        EndTextureMode();
+        StaticShadowRedrawn = true;
+    }
+
+    /// <summary>Draws the moving or the still casters' depth from the light into the bound target.</summary>
+    private void DrawCasters(bool moving)
+    {
+        Rlgl.SetClipPlanes(ShadowNear, _shadowFar);
+        BeginMode3D(_lightCam);
         _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
         // Cull front faces in the depth pass: the back faces' depth keeps acne off lit surfaces.
@@ -131,9 +263,11 @@ public sealed partial class Renderer
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
+            MeshRenderer r = item.Renderer;
+            bool draw = moving ? IsMovingCaster(r) : r.CastShadows && r.ShadowStamp == _staticStamp;
 
-            // A faded piece still counts in the shadow map's extent above, so fading it does not shift the others' shadows.
-            if (!item.Renderer.CastShadows || item.Renderer.IsFaded)
+            // A faded piece still counts in the shadow map's extent, so fading it does not shift the others' shadows.
+            if (!draw || r.IsFaded)
             {
                 continue;
             }
@@ -146,9 +280,15 @@ public sealed partial class Renderer
 
         Rlgl.SetCullFace(1);
         EndMode3D();
-        EndTextureMode();
-        _shadowThisFrame = true;
     }
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments, so the call goes to raylib directly.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private static bool IsSettled(MeshRenderer r) => r.ShadowStillFrames >= SettleFrames && !r.IsFaded;
+
+    private bool IsMovingCaster(MeshRenderer r) => r.CastShadows && !r.IsFaded && r.ShadowStamp != _staticStamp;
 
     private unsafe void SetLightUniforms()
     {
@@ -196,7 +336,7 @@ public sealed partial class Renderer
         if (_shadowThisFrame)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.EnableTexture(_shadowDepthId);
             Rlgl.ActiveTextureSlot(0);
         }
     }

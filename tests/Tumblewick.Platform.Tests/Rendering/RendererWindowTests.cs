@@ -64,6 +64,53 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void Still_and_moving_casters_both_shadow_and_only_the_moved_ones_shadow_moves()
+    {
+        using var engine = new EngineFixture();
+        Solid("Floor", SimpleMeshes.Plane(30f), Vector3.Zero, Color.White);
+        GameObject box = Solid("Box", SimpleMeshes.Box(Vector3.One), new Vector3(-3, 2, 0), new Color(0.8f, 0.2f, 0.2f));
+        GameObject ball = Solid("Ball", SimpleMeshes.Sphere(0.6f, 16, 24), new Vector3(3, 2, 0), new Color(0.2f, 0.2f, 0.8f));
+        Camera camera = Camera(new Vector3(0, 14, 0), new Vector3(90, 0, 0), Black);
+
+        // Shining down and towards +z at 45°: a caster 2 m up shadows the floor 2 m further along +z.
+        Sun(new Vector3(45, 0, 0));
+        Screen.Resize(320, 240);
+        Vector2 Spot(float x, float z)
+        {
+            Vector3 s = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            return new Vector2(s.X, s.Y);
+        }
+
+        // The ball moves a little every frame, so it never settles; the floor and the box do.
+        Picture frame = default!;
+        bool redrawnLast = true;
+        for (int i = 0; i < 15; i++)
+        {
+            ball.Transform.Position = new Vector3(3f + (i * 0.002f), 2, 0);
+            frame = Render(320, 240);
+            redrawnLast = RenderWindow.Run(host => host.Renderer.StaticShadowRedrawn);
+        }
+
+        float lit = frame.Brightness(Spot(0, -4));
+        Assert.False(redrawnLast, "with only the ball moving, the static shadow map should be kept");
+        Assert.True(frame.Brightness(Spot(-3, 2)) < lit * 0.75f, "the still box's shadow should show");
+        Assert.True(frame.Brightness(Spot(3, 2)) < lit * 0.75f, "the moving ball's shadow should show");
+
+        ball.Transform.Position = new Vector3(3, 2, -4);
+        Picture moved = Render(320, 240);
+        Assert.False(RenderWindow.Run(host => host.Renderer.StaticShadowRedrawn), "moving the ball should not redraw the static map");
+        Assert.True(moved.Brightness(Spot(3, -2)) < lit * 0.75f, "the ball's shadow should follow it");
+        Assert.True(moved.Brightness(Spot(3, 2)) > lit * 0.9f, "the ball's old shadow should be gone");
+        Assert.True(moved.Brightness(Spot(-3, 2)) < lit * 0.75f, "the box's shadow should stay");
+
+        box.Transform.Position = new Vector3(-3, 2, -4);
+        Picture boxMoved = Render(320, 240);
+        Assert.True(RenderWindow.Run(host => host.Renderer.StaticShadowRedrawn), "moving a still caster should redraw the static map");
+        Assert.True(boxMoved.Brightness(Spot(-3, -2)) < lit * 0.75f, "the box's shadow should follow it");
+        Assert.True(boxMoved.Brightness(Spot(-3, 2)) > lit * 0.9f, "the box's old shadow should be gone");
+    }
+
+    [WindowFact]
     public void A_faded_renderer_shows_what_lies_behind_it_while_its_material_stays_opaque()
     {
         using var engine = new EngineFixture();
