@@ -37,7 +37,7 @@ public static class ClipEncoder
         gif.Frames.RemoveFrame(0);
         gif.Metadata.GetGifMetadata().RepeatCount = 0;
         using var output = new MemoryStream();
-        gif.SaveAsGif(output, new GifEncoder { ColorTableMode = GifColorTableMode.Local });
+        gif.SaveAsGif(output, new GifEncoder { ColorTableMode = GifColorTableMode.Global });
         return output.ToArray();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
@@ -148,6 +149,7 @@ public sealed class ClipSaver : Behaviour
 
     private string Write(byte[][] frames, string folder, string name)
     {
+        long started = Stopwatch.GetTimestamp();
         byte[] gif = ClipEncoder.EncodeGif(frames, Width, Height, 100 * StepsPerFrame / 50, share => _encodeShare = share);
         if (OperatingSystem.IsWindows())
         {
@@ -160,6 +162,7 @@ public sealed class ClipSaver : Behaviour
 
         string path = Path.Combine(folder, name);
         NoFollowFile.WriteAllBytes(path, gif);
+        Log.Info($"clip: {frames.Length} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }
 
