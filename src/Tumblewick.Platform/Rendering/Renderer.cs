@@ -167,6 +167,22 @@ public sealed partial class Renderer : IDisposable
         return pixels;
     }
 
+    /// <summary>
+    /// The scene without the UI drawn off-screen at <paramref name="width"/>×<paramref name="height"/>, copied into
+    /// <paramref name="rgb"/> as RGB bytes from the top row (it must hold width×height×3). Main thread only.
+    /// </summary>
+    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb)
+    {
+        if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
+        {
+            throw new ArgumentException($"a {width}×{height} picture needs {width * height * 3} bytes, got {rgb.Length}", nameof(rgb));
+        }
+
+        Image image = RenderImage(width, height, withUi: false);
+        new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
+        UnloadImage(image);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -194,7 +210,7 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>Renders into a texture of the given size with the UI laid out for it, and reads it back (top row first).</summary>
-    private Image RenderImage(int width, int height, bool keepAlpha = false)
+    private Image RenderImage(int width, int height, bool keepAlpha = false, bool withUi = true)
     {
         int screenW = Screen.Width, screenH = Screen.Height;
         Screen.Resize(width, height);
@@ -203,7 +219,7 @@ public sealed partial class Renderer : IDisposable
             Prepare();
             RenderTexture2D target = LoadRenderTexture(width, height);
             BeginTextureMode(target);
-            DrawScene(width, height);
+            DrawScene(width, height, withUi);
             EndTextureMode();
             Image image = LoadImageFromTexture(target.Texture);
             UnloadRenderTexture(target);
@@ -284,7 +300,7 @@ public sealed partial class Renderer : IDisposable
         }
     }
 
-    private void DrawScene(int width, int height)
+    private void DrawScene(int width, int height, bool withUi = true)
     {
         Camera? camera = Camera.Main;
         if (camera is null)
@@ -311,7 +327,10 @@ public sealed partial class Renderer : IDisposable
             Draw3D(camera, width, height);
         }
 
-        _ui.Draw(_frame);
+        if (withUi)
+        {
+            _ui.Draw(_frame);
+        }
     }
 
     private void Draw3D(Camera camera, int width, int height)
