@@ -23,10 +23,6 @@ public sealed class AimDisplay : Behaviour
     private const float EmptyLength = 0.6f;
     private const float FullLength = 1.8f;
 
-    // Where the bar's fill starts and how wide it is when full, in the bar's own units.
-    private const float BarStart = 10f;
-    private const float BarWidth = 720f;
-
     [SceneField]
     private GameController? _controller;
 
@@ -52,6 +48,9 @@ public sealed class AimDisplay : Behaviour
     private RectTransform? _ghostTick;
 
     [SceneField]
+    private GameView? _gameView;
+
+    [SceneField]
     private GameObject? _forceScreen;
 
     private Material? _shaftMaterial;
@@ -75,9 +74,9 @@ public sealed class AimDisplay : Behaviour
         _shaftMaterial = MaterialOf(_shaft);
         _headMaterial = MaterialOf(_head);
         _aimColor = _shaftMaterial?.Color ?? Color.White;
-        if (_ghostTick is not null && _hasGhost)
+        if (_ghostTick is not null && _gameView is not null && _hasGhost)
         {
-            _ghostTick.AnchoredPosition = new Vector2(BarStart + (BarWidth * Math.Clamp(_ghostLaunch.Force, 0f, 1f)), 0f);
+            _ghostTick.AnchoredPosition = new Vector2(_gameView.ForceBarEnd(Math.Clamp(_ghostLaunch.Force, 0f, 1f)), 0f);
         }
 
         _ghostTick?.GameObject.SetActive(_hasGhost);

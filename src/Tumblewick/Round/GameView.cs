@@ -156,7 +156,7 @@ public sealed class GameView : Behaviour
     public void SetForceBarPercent(float percent)
     {
         float p = percent < 0f ? 0f : percent;
-        float width = MathF.Min(p * _forceBarOnePercent * 100f, _forceBarFullScale);
+        float width = FillScale(p);
         if (_forceRect is not null)
         {
             _forceRect.LocalScale = new Vector3(width, _forceRect.LocalScale.Y, 0f);
@@ -167,6 +167,12 @@ public sealed class GameView : Behaviour
             _forceRectImage.Color = new Color(1f, 1f - p, 0f, 1f);
         }
     }
+
+    /// <summary>Where the bar's fill ends for <paramref name="percent"/>, in the bar's own units (a mark can sit there).</summary>
+    public float ForceBarEnd(float percent) =>
+        _forceRect is null ? 0f : _forceRect.AnchoredPosition.X + (_forceRect.SizeDelta.X * FillScale(Math.Max(0f, percent)));
+
+    private float FillScale(float percent) => MathF.Min(percent * _forceBarOnePercent * 100f, _forceBarFullScale);
 
     public void UpdateScore()
     {
