@@ -4,7 +4,7 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Primitives;
-using Mesh = Tumblewick.Platform.Rendering.Mesh;
+using Mesh = Tumblewick.Platform.Content.Mesh;
 
 namespace Tumblewick.Bench;
 

@@ -6,8 +6,8 @@ using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using static Raylib_cs.Raylib;
-using Color = Tumblewick.Platform.Core.Color;
-using Mesh = Tumblewick.Platform.Rendering.Mesh;
+using Color = Tumblewick.Platform.Content.Color;
+using Mesh = Tumblewick.Platform.Content.Mesh;
 using Image = Tumblewick.Platform.UI.Image;
 using Material = Tumblewick.Platform.Rendering.Material;
 using RlImage = Raylib_cs.Image;
@@ -370,7 +370,7 @@ public sealed class RenderBench : IBenchGroup
             return m;
         }
 
-        private static Texture2D Upload(Tumblewick.Platform.Rendering.Texture t)
+        private static Texture2D Upload(Tumblewick.Platform.Content.Texture t)
         {
             RlImage image = GenImageColor(t.Width, t.Height, Raylib_cs.Color.Blank);
             for (int y = 0; y < t.Height; y++)

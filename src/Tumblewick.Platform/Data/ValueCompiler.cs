@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Data;

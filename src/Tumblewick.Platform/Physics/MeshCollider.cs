@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.Content;
 
 namespace Tumblewick.Platform.Physics;
 

@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using RlMesh = Raylib_cs.Mesh;
 

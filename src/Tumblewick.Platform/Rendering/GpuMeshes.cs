@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;

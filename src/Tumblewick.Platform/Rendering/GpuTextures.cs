@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tumblewick.Platform.Content;
 using static Raylib_cs.Raylib;
 
 namespace Tumblewick.Platform.Rendering;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Rendering;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;

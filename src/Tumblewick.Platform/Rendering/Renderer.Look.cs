@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.UI;
 using static Raylib_cs.Raylib;
-using Color = Tumblewick.Platform.Core.Color;
+using Color = Tumblewick.Platform.Content.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Tumblewick.Platform.Rendering;

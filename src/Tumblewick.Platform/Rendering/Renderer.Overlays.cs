@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Content;
 using static Raylib_cs.Raylib;
-using Color = Tumblewick.Platform.Core.Color;
+using Color = Tumblewick.Platform.Content.Color;
 using RlShader = Raylib_cs.Shader;
 
 namespace Tumblewick.Platform.Rendering;

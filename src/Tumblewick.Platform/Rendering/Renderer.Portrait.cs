@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
+using Mesh = Tumblewick.Platform.Content.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 

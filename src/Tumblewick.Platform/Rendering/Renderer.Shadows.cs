@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 
 namespace Tumblewick.Platform.Rendering;
 

@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Content;
+
 namespace Tumblewick.Platform.Rendering;
 
 /// <summary>

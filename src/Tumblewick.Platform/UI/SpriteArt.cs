@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tumblewick.Platform.Core;
-using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.Content;
 
 namespace Tumblewick.Platform.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Content;
 
 namespace Tumblewick.Platform.UI;
 
@@ -100,7 +100,7 @@ public static class Sprites
 
     private static void Add(Sprite sprite) => ByName[sprite.Name] = sprite;
 
-    private static Rendering.Texture DrawStar(string name, Color rim, Color top, Color bottom)
+    private static Content.Texture DrawStar(string name, Color rim, Color top, Color bottom)
     {
         var art = new SpriteArt(name, Icon, Icon);
         var c = new Vector2(64, 67);
@@ -110,7 +110,7 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawCoin()
+    private static Content.Texture DrawCoin()
     {
         var art = new SpriteArt("Coin", Icon, Icon);
         var c = new Vector2(64, 64);
@@ -121,7 +121,7 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawLock()
+    private static Content.Texture DrawLock()
     {
         var art = new SpriteArt("Lock", Icon, Icon);
         Func<Vector2, bool> shackle = SpriteArt.Union(
@@ -137,7 +137,7 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawArrow()
+    private static Content.Texture DrawArrow()
     {
         var art = new SpriteArt("Arrow", Icon, Icon);
         Vector2[] outline = [new(10, 46), new(66, 46), new(66, 18), new(120, 64), new(66, 110), new(66, 82), new(10, 82)];
@@ -147,7 +147,7 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawPanel()
+    private static Content.Texture DrawPanel()
     {
         var art = new SpriteArt("Panel", 64, 64);
         art.Fill(SpriteArt.RoundedRect(new Rect(0, 0, 64, 64), 18), new Color(0.8f, 0.8f, 0.8f));
@@ -155,7 +155,7 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawButton()
+    private static Content.Texture DrawButton()
     {
         var art = new SpriteArt("Button", 64, 64);
         art.Fill(SpriteArt.RoundedRect(new Rect(0, 0, 64, 64), 20), new Color(0.62f, 0.62f, 0.62f));
@@ -163,14 +163,14 @@ public static class Sprites
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawCheck()
+    private static Content.Texture DrawCheck()
     {
         var art = new SpriteArt("Check", 64, 64);
         art.Fill(SpriteArt.Polygon([new(8, 34), new(17, 25), new(27, 35), new(48, 11), new(57, 20), new(27, 53)]), Color.White);
         return art.Finish();
     }
 
-    private static Rendering.Texture DrawCircle()
+    private static Content.Texture DrawCircle()
     {
         var art = new SpriteArt("Circle", 64, 64);
         art.Fill(SpriteArt.Circle(new Vector2(32, 32), 31), Color.White);

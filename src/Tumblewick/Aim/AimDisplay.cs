@@ -4,7 +4,7 @@ using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.State;
-using Color = Tumblewick.Platform.Core.Color;
+using Color = Tumblewick.Platform.Content.Color;
 
 namespace Tumblewick.Aim;
 

@@ -1,7 +1,7 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
-using Color = Tumblewick.Platform.Core.Color;
+using Color = Tumblewick.Platform.Content.Color;
 
 namespace Tumblewick.Feedback;
 

@@ -4,7 +4,7 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
-using Color = Tumblewick.Platform.Core.Color;
+using Color = Tumblewick.Platform.Content.Color;
 
 namespace Tumblewick.Feedback;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Primitives;
 

@@ -58,7 +58,7 @@ public class PlanePrimitive : Primitive
     }
 
     /// <summary>
-    /// The normals <see cref="Platform.Rendering.Mesh.RecalculateNormals"/> gives this grid, without its pass over every triangle.
+    /// The normals <see cref="Platform.Content.Mesh.RecalculateNormals"/> gives this grid, without its pass over every triangle.
     /// Both triangles of the quad in row r, column k have the face normal (0, dx_k·dz_r, 0) (dx, dz: the steps
     /// between neighbouring columns and rows), so each vertex sums the same terms in the same order as that pass:
     /// the triangles of the quads above-left, above, left and its own that touch it. When every step has one sign

@@ -24,6 +24,7 @@
 //                                            this component generated before (never a mesh from elsewhere).
 //   public const int MaxVertexCount, public const float MaxSize, public const HideFlags GeneratedHideFlags.
 using System.Globalization;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;

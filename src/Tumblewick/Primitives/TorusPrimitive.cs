@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Primitives;
 

@@ -1,4 +1,4 @@
-using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.Content;
 
 namespace Tumblewick.Primitives;
 

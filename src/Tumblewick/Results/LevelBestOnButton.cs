@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
 using Tumblewick.State;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
 using Tumblewick.State;

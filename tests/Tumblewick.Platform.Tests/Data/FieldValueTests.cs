@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 

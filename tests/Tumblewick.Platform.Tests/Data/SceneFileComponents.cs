@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 
 // The loader sets these fields through reflection; the compiler cannot see that.

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Platform.Tests.Physics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;

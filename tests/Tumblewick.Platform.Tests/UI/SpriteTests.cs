@@ -17,7 +17,7 @@ public sealed class SpriteTests
     public void Every_built_in_sprite_has_a_solid_middle_and_an_antialiased_edge(string name)
     {
         Sprite sprite = Sprites.Get(name);
-        Platform.Rendering.Texture t = sprite.Texture;
+        Platform.Content.Texture t = sprite.Texture;
 
         Assert.True(t.GetPixel(t.Width / 2, (t.Height / 2) + 2).A > 0.99f, $"{name} should be opaque in the middle");
         float[] alphas = Enumerable.Range(0, t.Width * t.Height).Select(i => t.GetPixel(i % t.Width, i / t.Width).A).ToArray();
@@ -39,7 +39,7 @@ public sealed class SpriteTests
     [Fact]
     public void Lit_and_unlit_stars_differ_in_colour_and_unknown_names_are_reported()
     {
-        Platform.Core.Color lit = Sprites.Star.Texture.GetPixel(64, 80), unlit = Sprites.StarOff.Texture.GetPixel(64, 80);
+        Platform.Content.Color lit = Sprites.Star.Texture.GetPixel(64, 80), unlit = Sprites.StarOff.Texture.GetPixel(64, 80);
 
         Assert.True(lit.R - lit.B > 0.4f, $"a lit star is golden, got {lit}");
         Assert.True(MathF.Abs(unlit.R - unlit.B) < 0.15f, $"an unlit star is grey, got {unlit}");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Aim;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Feedback;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;

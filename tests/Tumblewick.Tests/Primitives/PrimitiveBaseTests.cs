@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;

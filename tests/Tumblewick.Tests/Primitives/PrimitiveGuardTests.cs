@@ -1,5 +1,5 @@
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.Rendering;
 using Tumblewick.Primitives;
 
 namespace Tumblewick.Tests.Primitives;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.Content;
 using Tumblewick.Primitives;
 
 namespace Tumblewick.Tests.Primitives;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.Rendering;
 using Tumblewick.Primitives;
 
 namespace Tumblewick.Tests.Primitives;

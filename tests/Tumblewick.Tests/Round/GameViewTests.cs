@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Content;
 using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;

@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;
@@ -28,7 +29,7 @@ public sealed class FigurePortraitTests
             foreach (RagdollInfo row in StoreRegistry.RagdollsInfo)
             {
                 Sprite portrait = FigurePortraits.For(row.StoreName) ?? throw new Xunit.Sdk.XunitException($"{row.StoreName} has no portrait");
-                Platform.Rendering.Texture t = portrait.Texture;
+                Platform.Content.Texture t = portrait.Texture;
                 Assert.Equal(0f, t.GetPixel(0, 0).A);
                 Assert.Equal(0f, t.GetPixel(t.Width - 1, t.Height - 1).A);
                 (int opaque, Color mean) = Opaque(t);
@@ -48,7 +49,7 @@ public sealed class FigurePortraitTests
         }
     }
 
-    private static (int Count, Color Mean) Opaque(Platform.Rendering.Texture t)
+    private static (int Count, Color Mean) Opaque(Platform.Content.Texture t)
     {
         int count = 0;
         float r = 0f, g = 0f, b = 0f;

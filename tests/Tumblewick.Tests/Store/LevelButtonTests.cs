@@ -1,5 +1,5 @@
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
-using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.State;

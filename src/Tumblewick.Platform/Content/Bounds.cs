@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tumblewick.Platform.Core;
+namespace Tumblewick.Platform.Content;
 
 /// <summary>An axis-aligned box given by its centre and full size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)

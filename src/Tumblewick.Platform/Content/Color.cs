@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tumblewick.Platform.Core;
+namespace Tumblewick.Platform.Content;
 
 /// <summary>A linear RGBA colour, each channel in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Tumblewick.Platform.Rendering;
+namespace Tumblewick.Platform.Content;
 
 /// <summary>
 /// A picture in memory: RGBA, 8 bits a channel, top row first. The renderer uploads it when first drawn after a
@@ -64,13 +64,13 @@ public sealed class Texture
     public void MarkChanged() => Version++;
 
     /// <summary>The pixel at (x, y) from the top-left corner.</summary>
-    public Core.Color GetPixel(int x, int y)
+    public Color GetPixel(int x, int y)
     {
         int i = ((y * Width) + x) * 4;
-        return new Core.Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
-    public void SetPixel(int x, int y, Core.Color color)
+    public void SetPixel(int x, int y, Color color)
     {
         int i = ((y * Width) + x) * 4;
         Pixels[i] = ToByte(color.R);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Core;
 
-namespace Tumblewick.Platform.Rendering;
+namespace Tumblewick.Platform.Content;
 
 /// <summary>
 /// Plain mesh data: positions, normals, UVs, tangents and triangle lists (32-bit indices, clockwise front faces
