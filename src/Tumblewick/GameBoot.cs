@@ -1,5 +1,6 @@
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.UI;
 
 namespace Tumblewick;
 
@@ -17,6 +18,7 @@ public static class GameBoot
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         SceneFiles.Install();
         RenderingAssets.Register();
+        UiAssets.Register();
         GameSounds.Register();
     }
 }

@@ -144,7 +144,6 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        RenderSample.Register();
         Cameras.FollowCamera.Automatic = options.FollowCamera;
         Renderer.ArtPass = options.FullArt;
         Renderer.ShadowMapSize = options.ShadowMapSize;

@@ -73,10 +73,10 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color color)
     {
         int i = ((y * Width) + x) * 4;
-        Pixels[i] = ToByte(color.R);
-        Pixels[i + 1] = ToByte(color.G);
-        Pixels[i + 2] = ToByte(color.B);
-        Pixels[i + 3] = ToByte(color.A);
+        Pixels[i] = Color.ToByte(color.R);
+        Pixels[i + 1] = Color.ToByte(color.G);
+        Pixels[i + 2] = Color.ToByte(color.B);
+        Pixels[i + 3] = Color.ToByte(color.A);
     }
 
     /// <summary>Frees the texture; safe to call twice.</summary>
@@ -91,6 +91,4 @@ public sealed class Texture
         Destroyed?.Invoke(this);
         Destroyed = null;
     }
-
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -67,7 +67,7 @@ public sealed class WindowHost : IDisposable
             }
 
             Sprites.EnsureBuilt();
-            Renderer = new Renderer();
+            Renderer = new Renderer { Overlay = new UiRenderer() };
         }
         catch (InvalidOperationException)
         {

@@ -18,4 +18,10 @@ public static class Pointer
 
     /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public static float Wheel => InputState.Wheel;
+
+    /// <summary>This frame's press landed on the UI or a modal; set by the UI before any Start or Update.</summary>
+    public static bool PressTakenByUi { get; internal set; }
+
+    /// <summary>The pointer is over a UI element that takes it, or a modal is open; set with <see cref="PressTakenByUi"/>.</summary>
+    public static bool IsOverUi { get; internal set; }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Physics;
-using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Platform.Rendering;
 
@@ -160,7 +159,7 @@ public sealed class CameraOrbit : Behaviour
 
         if (Pointer.Pressed)
         {
-            _dragging = !UiInput.PressConsumed;
+            _dragging = !Pointer.PressTakenByUi;
         }
 
         if (!Pointer.IsHeld)
@@ -181,7 +180,7 @@ public sealed class CameraOrbit : Behaviour
         }
 
         float wheel = Pointer.Wheel;
-        if (wheel != 0f && !UiInput.IsPointerOverUi)
+        if (wheel != 0f && !Pointer.IsOverUi)
         {
             _lastInput = Time.UnscaledTime;
             Distance *= MathF.Pow(ZoomPerNotch, wheel);

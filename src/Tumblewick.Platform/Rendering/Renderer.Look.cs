@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumblewick.Platform.Content;
-using Tumblewick.Platform.UI;
 using static Raylib_cs.Raylib;
 using Color = Tumblewick.Platform.Content.Color;
 using RlColor = Raylib_cs.Color;
@@ -156,7 +155,7 @@ public sealed partial class Renderer
             return;
         }
 
-        RlColor top = UiRenderer.ToRl(camera.SkyTopColor), bottom = UiRenderer.ToRl(camera.SkyBottomColor);
+        RlColor top = RaylibColor.From(camera.SkyTopColor), bottom = RaylibColor.From(camera.SkyBottomColor);
         Color hazeBase = camera.HillColor.A > 0f ? camera.HillColor : camera.SkyTopColor;
         RlColor haze = Blend(camera.SkyBottomColor, hazeBase, 0.45f);
         int h = (int)MathF.Round(horizon.Y), d = Math.Max(h + 1, (int)MathF.Round(deep.Y));
@@ -235,7 +234,7 @@ public sealed partial class Renderer
     }
 
     private static RlColor Blend(Color a, Color b, float t) =>
-        UiRenderer.ToRl(new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), 1f));
+        RaylibColor.From(new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), 1f));
 
     private readonly struct LookLocations(Raylib_cs.Shader shader)
     {

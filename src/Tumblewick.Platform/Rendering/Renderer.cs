@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Storage;
-using Tumblewick.Platform.UI;
 using Image = Raylib_cs.Image;
 using static Raylib_cs.Raylib;
 using Color = Tumblewick.Platform.Content.Color;
@@ -15,18 +14,18 @@ namespace Tumblewick.Platform.Rendering;
 
 /// <summary>
 /// Draws the loaded scenes through <see cref="Camera.Main"/>: every active <see cref="MeshRenderer"/>, lit by
-/// <see cref="Light.Main"/> with a shadow map, then the canvases and the modal layer. It owns every GPU resource it
-/// makes (meshes, textures, shaders, the shadow map, the font) and frees them in <see cref="Dispose"/>.
+/// <see cref="Light.Main"/> with a shadow map, then its <see cref="Overlay"/> (the UI). It owns every GPU resource it
+/// makes (meshes, textures, shaders, the shadow map) and the overlay it is given, and frees them in <see cref="Dispose"/>.
 /// Create it after the window opens; call it on the window's thread only.
 /// </summary>
 public sealed partial class Renderer : IDisposable
 {
-    private const int IdleSweepInterval = 120;
-    private const int MaxIdleFrames = 600;
+    /// <summary>Every this many frames, GPU copies not drawn for <see cref="MaxIdleFrames"/> are freed.</summary>
+    internal const int IdleSweepInterval = 120;
+    internal const int MaxIdleFrames = 600;
 
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
-    private readonly UiRenderer _ui;
     private readonly RlShader _litShader;
     private readonly RlShader _unlitShader;
     private RlMaterial _lit;
@@ -40,6 +39,7 @@ public sealed partial class Renderer : IDisposable
     private long _frame;
     private Scene? _seenActive;
     private Scene? _seenPersistent;
+    private IRenderOverlay? _overlay;
     private bool _disposed;
 
     public Renderer()
@@ -67,12 +67,25 @@ public sealed partial class Renderer : IDisposable
         _look = new LookLocations(_litShader);
         CreateShadowMap();
         CreateOverlays();
-        _ui = new UiRenderer(_textures);
         Current = this;
     }
 
     /// <summary>The renderer of the open window, or null without one.</summary>
     public static Renderer? Current { get; private set; }
+
+    /// <summary>Drawn over the 3D pass (the UI); the renderer frees it on <see cref="Dispose"/>.</summary>
+    internal IRenderOverlay? Overlay
+    {
+        get => _overlay;
+        set
+        {
+            if (_overlay != value)
+            {
+                _overlay?.Dispose();
+                _overlay = value;
+            }
+        }
+    }
 
     /// <summary>Meshes on the GPU now (for tests and benchmarks).</summary>
     public int GpuMeshCount => _meshes.Count;
@@ -197,7 +210,7 @@ public sealed partial class Renderer : IDisposable
             Current = null;
         }
 
-        _ui.Dispose();
+        Overlay = null;
         _meshes.Dispose();
         _textures.Dispose();
         FreeShadowMap();
@@ -312,17 +325,17 @@ public sealed partial class Renderer : IDisposable
         {
             if (camera.ClearMode == CameraClearMode.SkyGradient)
             {
-                ClearBackground(UiRenderer.ToRl(camera.SkyBottomColor));
+                ClearBackground(RaylibColor.From(camera.SkyBottomColor));
 
                 // The art pass's backdrop paints the whole sky itself, horizon and all.
                 if (!ArtPass)
                 {
-                    DrawRectangleGradientV(0, 0, width, height, UiRenderer.ToRl(camera.SkyTopColor), UiRenderer.ToRl(camera.SkyBottomColor));
+                    DrawRectangleGradientV(0, 0, width, height, RaylibColor.From(camera.SkyTopColor), RaylibColor.From(camera.SkyBottomColor));
                 }
             }
             else
             {
-                ClearBackground(UiRenderer.ToRl(camera.BackgroundColor with { A = 1f }));
+                ClearBackground(RaylibColor.From(camera.BackgroundColor with { A = 1f }));
             }
 
             Draw3D(camera, width, height);
@@ -330,7 +343,7 @@ public sealed partial class Renderer : IDisposable
 
         if (withUi)
         {
-            _ui.Draw(_frame);
+            _overlay?.Draw(_frame);
         }
     }
 
@@ -419,7 +432,7 @@ public sealed partial class Renderer : IDisposable
         ref RlMaterial rl = ref unlit ? ref _unlit : ref _lit;
         MaterialMap* map = &rl.Maps[(int)MaterialMapIndex.Albedo];
         Color color = material?.Color ?? new Color(0.8f, 0.8f, 0.8f);
-        map->Color = UiRenderer.ToRl(color with { A = color.A * alpha });
+        map->Color = RaylibColor.From(color with { A = color.A * alpha });
         map->Texture = material?.Texture is { IsDestroyed: false } tex ? _textures.Get(tex, _frame) : _white;
         return rl;
     }

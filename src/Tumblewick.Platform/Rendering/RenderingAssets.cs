@@ -1,28 +1,18 @@
 using System.Text.Json;
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Data;
-using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Platform.Rendering;
 
 /// <summary>
-/// Makes the renderer's and the UI's assets usable from scene files: materials written inline
-/// (<c>{ "color": "#c8a26b", "shader": "Diffuse", "pattern": "wood", "patternScale": 2 }</c>, or just <c>"#c8a26b"</c>) and the built-in sprites as
-/// "sprite:Star", "sprite:StarOff", "sprite:Coin", "sprite:Lock", "sprite:Arrow", "sprite:Panel", "sprite:Button",
-/// "sprite:Check", "sprite:Circle". Call once at start-up, before loading files; calling again does no harm.
+/// Makes the renderer's assets usable from scene files: materials written inline
+/// (<c>{ "color": "#c8a26b", "shader": "Diffuse", "pattern": "wood", "patternScale": 2 }</c>, or just <c>"#c8a26b"</c>),
+/// whose "texture" names a registered texture ("texture:Coin"). Call once at start-up, before loading files; calling
+/// again does no harm.
 /// </summary>
 public static class RenderingAssets
 {
-    private static readonly string[] BuiltInSprites = ["Star", "StarOff", "Coin", "Lock", "Arrow", "Panel", "Button", "Check", "Circle"];
-
-    public static void Register()
-    {
-        FieldConverters.Register(ReadMaterial);
-        foreach (string name in BuiltInSprites)
-        {
-            AssetRegistry.Register("sprite:" + name, () => Sprites.Get(name));
-        }
-    }
+    public static void Register() => FieldConverters.Register(ReadMaterial);
 
     private static Material ReadMaterial(JsonElement value, LoadContext context)
     {
@@ -42,7 +32,7 @@ public static class RenderingAssets
 
         if (value.TryGetProperty("texture", out JsonElement t))
         {
-            material.Texture = context.Read<Sprite>(t, "texture").Texture;
+            material.Texture = context.Read<Texture>(t, "texture");
         }
 
         if (value.TryGetProperty("pattern", out JsonElement p))

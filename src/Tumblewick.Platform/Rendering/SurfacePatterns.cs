@@ -45,7 +45,7 @@ public static class SurfacePatterns
         {
             for (int x = 0; x < Size; x++)
             {
-                byte v = Texture.ToByte(Math.Clamp(shade(x, y), 0f, 1f));
+                byte v = Color.ToByte(Math.Clamp(shade(x, y), 0f, 1f));
                 int i = ((y * Size) + x) * 4;
                 px[i] = v;
                 px[i + 1] = v;

@@ -18,11 +18,19 @@ public static class UiInput
     private static Selectable? s_pressed;
     private static Scene? s_generation;
 
-    /// <summary>This frame's pointer press landed on the UI or a modal.</summary>
-    public static bool PressConsumed { get; private set; }
+    /// <summary>This frame's pointer press landed on the UI or a modal (also <see cref="Pointer.PressTakenByUi"/>).</summary>
+    public static bool PressConsumed
+    {
+        get => Pointer.PressTakenByUi;
+        private set => Pointer.PressTakenByUi = value;
+    }
 
-    /// <summary>The pointer is over a UI element that takes it, or a modal is open.</summary>
-    public static bool IsPointerOverUi { get; private set; }
+    /// <summary>The pointer is over a UI element that takes it, or a modal is open (also <see cref="Pointer.IsOverUi"/>).</summary>
+    public static bool IsPointerOverUi
+    {
+        get => Pointer.IsOverUi;
+        private set => Pointer.IsOverUi = value;
+    }
 
     /// <summary>The press began on the UI and the pointer is still held: drags of the world should not start.</summary>
     public static bool DragOwnedByUi { get; private set; }

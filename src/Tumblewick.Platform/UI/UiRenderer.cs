@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Rendering;
 using static Raylib_cs.Raylib;
 using Color = Tumblewick.Platform.Content.Color;
@@ -9,20 +8,20 @@ using RlColor = Raylib_cs.Color;
 namespace Tumblewick.Platform.UI;
 
 /// <summary>
-/// Draws the canvases (after the 3D pass) and the modal layer with raylib's 2D calls, in window pixels.
-/// Owned by the renderer. Main thread, window open, between BeginDrawing/BeginTextureMode and their end.
+/// Draws the canvases (after the 3D pass) and the modal layer with raylib's 2D calls, in window pixels. It keeps
+/// its own GPU copies of the sprites' textures. The window host hands it to the renderer, which calls it on the
+/// main thread, window open, between BeginDrawing/BeginTextureMode and their end.
 /// </summary>
-internal sealed class UiRenderer : UiPainter, IDisposable
+internal sealed class UiRenderer : UiPainter, IRenderOverlay
 {
     private readonly List<UiNode> _nodes = [];
     private readonly Dictionary<(string Text, float Size, float Width, bool Wrap), TextLayout> _painterText = [];
-    private readonly GpuTextures _textures;
+    private readonly GpuTextures _textures = new();
     private readonly UiFont _font;
     private long _frame;
 
-    public UiRenderer(GpuTextures textures)
+    public UiRenderer()
     {
-        _textures = textures;
         _font = new UiFont();
         Sprites.EnsureBuilt();
     }
@@ -32,6 +31,11 @@ internal sealed class UiRenderer : UiPainter, IDisposable
 
     public void Draw(long frame)
     {
+        if (frame != _frame && frame % Renderer.IdleSweepInterval == 0)
+        {
+            _textures.SweepIdle(frame, Renderer.MaxIdleFrames);
+        }
+
         _frame = frame;
         UiLayout.Collect(_nodes);
         for (int i = 0; i < _nodes.Count; i++)
@@ -68,13 +72,13 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         ModalLayer.Draw(this);
     }
 
-    public override void FillRect(Rect rect, Color color) => DrawRectangleRec(ToRl(rect), ToRl(color));
+    public override void FillRect(Rect rect, Color color) => DrawRectangleRec(ToRl(rect), RaylibColor.From(color));
 
     public override void FillRoundedRect(Rect rect, float radius, Color color)
     {
         float shortSide = Math.Min(rect.Width, rect.Height);
         float roundness = shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
-        DrawRectangleRounded(ToRl(rect), roundness, 8, ToRl(color));
+        DrawRectangleRounded(ToRl(rect), roundness, 8, RaylibColor.From(color));
     }
 
     public override void DrawSprite(Sprite sprite, Rect rect, Color color, bool sliced = false, float borderScale = 1f)
@@ -82,11 +86,11 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         Texture2D tex = _textures.Get(sprite.Texture, _frame);
         if (sliced)
         {
-            DrawSliced(tex, sprite, rect, borderScale, ToRl(color));
+            DrawSliced(tex, sprite, rect, borderScale, RaylibColor.From(color));
         }
         else
         {
-            DrawTexturePro(tex, ToRl(sprite.Region), ToRl(rect), Vector2.Zero, 0f, ToRl(color));
+            DrawTexturePro(tex, ToRl(sprite.Region), ToRl(rect), Vector2.Zero, 0f, RaylibColor.From(color));
         }
     }
 
@@ -100,16 +104,20 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         }
 
         layout.Update(text, size, rect.Width, wrap, 1f, FontMetrics.Current);
-        DrawLayout(layout, rect, new Rect(rect.X, rect.Y, rect.Width, rect.Height), 1f, 1f, alignment, ToRl(color));
+        DrawLayout(layout, rect, new Rect(rect.X, rect.Y, rect.Width, rect.Height), 1f, 1f, alignment, RaylibColor.From(color));
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        _font.Dispose();
+        _textures.Dispose();
+    }
 
     private void DrawImage(Image image, in UiNode node, Color color)
     {
         Rect rect = node.Screen;
         Sprite? sprite = image.Sprite;
-        RlColor tint = ToRl(color);
+        RlColor tint = RaylibColor.From(color);
         if (sprite is null)
         {
             DrawRectangleRec(ToRl(image.FilledRect(rect)), tint);
@@ -213,10 +221,10 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         {
             Color shadow = text.Shadow with { A = text.Shadow.A * color.A };
             Rect behind = node.Screen with { X = node.Screen.X + (text.ShadowOffset.X * px), Y = node.Screen.Y + (text.ShadowOffset.Y * py) };
-            DrawLayout(layout, behind, node.Local, px, py, text.Alignment, ToRl(shadow));
+            DrawLayout(layout, behind, node.Local, px, py, text.Alignment, RaylibColor.From(shadow));
         }
 
-        DrawLayout(layout, node.Screen, node.Local, px, py, text.Alignment, ToRl(color));
+        DrawLayout(layout, node.Screen, node.Local, px, py, text.Alignment, RaylibColor.From(color));
     }
 
     /// <summary>Draws a layout into a screen rectangle whose local size is <paramref name="local"/> (px, py pixels per unit).</summary>
@@ -255,9 +263,6 @@ internal sealed class UiRenderer : UiPainter, IDisposable
             }
         }
     }
-
-    internal static RlColor ToRl(Color c) =>
-        new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 }

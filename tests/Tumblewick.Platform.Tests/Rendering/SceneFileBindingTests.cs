@@ -40,6 +40,7 @@ public sealed class SceneFileBindingTests
         using var engine = new EngineFixture();
         using var files = new ResourceFolder();
         RenderingAssets.Register();
+        UiAssets.Register();
         files.Write("Scenes/Menu", Menu);
 
         SceneManager.LoadSceneNow("Menu");
@@ -70,6 +71,7 @@ public sealed class SceneFileBindingTests
     [InlineData("""{ "color": "#ffffff", "pattern": "granite" }""", "unknown pattern \"granite\"; known: stone")]
     [InlineData("""{ "pattern": "wood", "patternScale": 0 }""", "patternScale")]
     [InlineData("\"blue\"", "SharedMaterial")]
+    [InlineData("""{ "texture": "sprite:Coin" }""", "sprite:Coin")]
     public void A_bad_material_is_a_load_error_naming_the_file_object_and_field(string material, string expected)
     {
         using var engine = new EngineFixture();
@@ -82,6 +84,20 @@ public sealed class SceneFileBindingTests
         Assert.Contains("Bad.json", e.Message, StringComparison.Ordinal);
         Assert.Contains("Box", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_material_texture_names_a_built_in_picture()
+    {
+        using var engine = new EngineFixture();
+        using var files = new ResourceFolder();
+        RenderingAssets.Register();
+        UiAssets.Register();
+        files.Write("Scenes/Coin", """{ "objects": [ { "name": "Box", "components": [ { "type": "MeshRenderer", "SharedMaterial": { "texture": "texture:Coin" } } ] } ] }""");
+
+        SceneManager.LoadSceneNow("Coin");
+
+        Assert.Same(Sprites.Coin.Texture, SceneManager.Find("Box")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Texture);
     }
 }
 
