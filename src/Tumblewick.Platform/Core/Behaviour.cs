@@ -1,6 +1,5 @@
 using System.Collections;
 using Tumblewick.Platform.Data;
-using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Core;
 
@@ -11,8 +10,9 @@ namespace Tumblewick.Platform.Core;
 /// active; components of an inactive object get no callbacks at all.</item>
 /// <item>Start once, in the frame's start pass before its first FixedUpdate/Update; components created during that
 /// pass start in the same pass.</item>
-/// <item>Each frame: fixed steps (FixedUpdate, physics step, OnTriggerEnter/OnCollisionEnter), Update, due
-/// Invoke calls and coroutines, LateUpdate, drawing, then end-of-frame destruction and scene loads.</item>
+/// <item>Each frame: fixed steps (FixedUpdate, physics step, then the contact callbacks of behaviours that listen
+/// for triggers or collisions), Update, due Invoke calls and coroutines, LateUpdate, drawing, then end-of-frame
+/// destruction and scene loads.</item>
 /// <item>OnDisable when disabled or its object deactivated; OnEnable again when re-enabled.</item>
 /// <item>OnDisable (if enabled) and OnDestroy when destroyed; scheduled calls of a destroyed behaviour stop.</item>
 /// </list>
@@ -82,14 +82,6 @@ public abstract class Behaviour : Component
     }
 
     protected virtual void OnDestroy()
-    {
-    }
-
-    protected internal virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    protected internal virtual void OnCollisionEnter(Collision collision)
     {
     }
 

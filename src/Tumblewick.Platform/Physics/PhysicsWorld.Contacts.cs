@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
 
     private void DeliverCollision(Collider self, Collider other, Vector3 relativeVelocity, in PendingContact pc, ref Vector3[]? points)
     {
-        if (self.IsDestroyed || other.IsDestroyed || !CollectRecipients(self))
+        if (self.IsDestroyed || other.IsDestroyed || !CollectRecipients(self, ContactKind.Collision))
         {
             return;
         }
@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
 
             try
             {
-                b.OnCollisionEnter(collision);
+                ((ICollisionListener)b).OnCollisionEnter(collision);
             }
             catch (Exception e)
             {
@@ -185,29 +185,39 @@ public sealed partial class PhysicsWorld
         _recipients.Clear();
     }
 
-    /// <summary>The running behaviours on the collider's object and, when it differs, on its Rigidbody's object.</summary>
-    private bool CollectRecipients(Collider c)
+    /// <summary>
+    /// The running behaviours that listen for <paramref name="kind"/> on the collider's object and, when it differs,
+    /// on its Rigidbody's object.
+    /// </summary>
+    private bool CollectRecipients(Collider c, ContactKind kind)
     {
         _recipients.Clear();
-        AddRunning(c.GameObject);
+        AddRunning(c.GameObject, kind);
         Rigidbody? rb = c.Owner;
         if (rb is not null && !rb.IsDestroyed && rb.GameObject != c.GameObject)
         {
-            AddRunning(rb.GameObject);
+            AddRunning(rb.GameObject, kind);
         }
 
         return _recipients.Count > 0;
     }
 
-    private void AddRunning(GameObject obj)
+    private void AddRunning(GameObject obj, ContactKind kind)
     {
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { IsRunning: true, IsDestroyed: false } b)
+            if (components[i] is Behaviour { IsRunning: true, IsDestroyed: false } b
+                && (kind == ContactKind.Trigger ? b is ITriggerListener : b is ICollisionListener))
             {
                 _recipients.Add(b);
             }
         }
+    }
+
+    private enum ContactKind
+    {
+        Trigger,
+        Collision,
     }
 }

@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTrigger(Collider self, Collider other)
     {
-        if (self.IsDestroyed || other.IsDestroyed || !CollectRecipients(self))
+        if (self.IsDestroyed || other.IsDestroyed || !CollectRecipients(self, ContactKind.Trigger))
         {
             return;
         }
@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld
 
             try
             {
-                b.OnTriggerEnter(other);
+                ((ITriggerListener)b).OnTriggerEnter(other);
             }
             catch (Exception e)
             {

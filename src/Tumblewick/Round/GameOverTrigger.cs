@@ -4,9 +4,9 @@ using Tumblewick.Platform.Physics;
 namespace Tumblewick.Round;
 
 /// <summary>A volume that ends the round as soon as a part of the figure enters it.</summary>
-public sealed class GameOverTrigger : Behaviour
+public sealed class GameOverTrigger : Behaviour, ITriggerListener
 {
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag("Player"))
         {

@@ -6,7 +6,7 @@ using Tumblewick.Platform.Physics;
 namespace Tumblewick.Round;
 
 /// <summary>Knocks when its part strikes the level, louder the harder the impact; a harder impact restarts a softer knock.</summary>
-public sealed class ImpactThud : Behaviour
+public sealed class ImpactThud : Behaviour, ICollisionListener
 {
     // Impacts slower than this make no sound; at FullVolumeSpeed and above the knock is at full volume.
     private const float SilentSpeed = 0.8f;
@@ -16,7 +16,7 @@ public sealed class ImpactThud : Behaviour
 
     protected override void Start() => _source = GetComponent<AudioSource>();
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         if (_source is null || !collision.GameObject.CompareTag("Level"))
         {

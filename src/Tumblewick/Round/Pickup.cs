@@ -9,7 +9,7 @@ namespace Tumblewick.Round;
 /// A coin or star: collected for good when a "Player" part touches it, and gone at the start of every later
 /// round of its level.
 /// </summary>
-public abstract class Pickup : Behaviour
+public abstract class Pickup : Behaviour, ITriggerListener
 {
     private const string PlayerTag = "Player";
 
@@ -38,7 +38,7 @@ public abstract class Pickup : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (_collected || !other.GameObject.CompareTag(PlayerTag))
         {

@@ -6,7 +6,7 @@ using Tumblewick.State;
 namespace Tumblewick.Round;
 
 /// <summary>Scores every impact of its part against the level: a random 10–24 times the part's summed speed.</summary>
-public sealed class RagdollLimbAddAddScore : Behaviour
+public sealed class RagdollLimbAddAddScore : Behaviour, ICollisionListener
 {
     private const string LevelTag = "Level";
 
@@ -14,7 +14,7 @@ public sealed class RagdollLimbAddAddScore : Behaviour
 
     protected override void Start() => _rigidbody = GetComponent<Rigidbody>();
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag(LevelTag) || _rigidbody is null)
         {

@@ -5,7 +5,7 @@ using Tumblewick.Platform.Physics;
 namespace Tumblewick.Round;
 
 /// <summary>A hazard that flings the figure's hips with a velocity randomised once per round.</summary>
-public sealed class RandomForceObject : Behaviour
+public sealed class RandomForceObject : Behaviour, ITriggerListener
 {
     [SceneField]
     private Vector3 _force;
@@ -20,7 +20,7 @@ public sealed class RandomForceObject : Behaviour
         _force.Z = Randomise(_force.Z);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Fling.Apply(this, other, _force);
+    public void OnTriggerEnter(Collider other) => Fling.Apply(this, other, _force);
 
     private static float Randomise(float c) => (c * 0.5f) + (c * Rng.Value);
 }

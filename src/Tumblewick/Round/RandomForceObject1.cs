@@ -5,7 +5,7 @@ using Tumblewick.Platform.Physics;
 namespace Tumblewick.Round;
 
 /// <summary>A hazard that flings the figure's hips with a fresh random velocity inside a box at every pass.</summary>
-public sealed class RandomForceObject1 : Behaviour
+public sealed class RandomForceObject1 : Behaviour, ITriggerListener
 {
     [SceneField]
     private Vector3 _force1;
@@ -13,7 +13,7 @@ public sealed class RandomForceObject1 : Behaviour
     [SceneField]
     private Vector3 _force2;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!Fling.IsHips(other))
         {

@@ -4,7 +4,7 @@ using Tumblewick.Platform.Physics;
 namespace Tumblewick.Platform.Tests.Physics;
 
 /// <summary>Records the physics callbacks its object receives, with the step each arrived after.</summary>
-internal sealed class ContactRecorder : Behaviour
+internal sealed class ContactRecorder : Behaviour, ICollisionListener, ITriggerListener
 {
     public List<Collider> Triggers { get; } = [];
 
@@ -17,9 +17,9 @@ internal sealed class ContactRecorder : Behaviour
 
     public Action<Collision>? OnCollision { get; set; }
 
-    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+    public void OnTriggerEnter(Collider other) => Triggers.Add(other);
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         Collisions.Add(collision);
         CollisionSteps.Add(GameObject.Scene.GetModule<PhysicsWorld>().StepCount);

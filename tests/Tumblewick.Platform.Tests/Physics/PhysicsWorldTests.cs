@@ -145,8 +145,8 @@ public sealed class PhysicsWorldTests
         Assert.InRange(lamp.Transform.Position.Y, 2.98f, 3.02f);
     }
 
-    private sealed class Thrower : Behaviour
+    private sealed class Thrower : Behaviour, ICollisionListener
     {
-        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+        public void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
 }

@@ -241,11 +241,11 @@ public sealed class PickupTests
     }
 
     /// <summary>Records the physics step of every "Player" entry into its object's trigger.</summary>
-    private sealed class EntryProbe : Behaviour
+    private sealed class EntryProbe : Behaviour, ITriggerListener
     {
         public List<long> Steps { get; } = [];
 
-        protected override void OnTriggerEnter(Collider other)
+        public void OnTriggerEnter(Collider other)
         {
             if (other.GameObject.CompareTag("Player"))
             {

@@ -256,11 +256,11 @@ public sealed class RoundPhaseTests
     }
 
     /// <summary>Counts the "Player" parts entering its object's trigger.</summary>
-    private sealed class EntryProbe : Behaviour
+    private sealed class EntryProbe : Behaviour, ITriggerListener
     {
         public int Players { get; private set; }
 
-        protected override void OnTriggerEnter(Collider other)
+        public void OnTriggerEnter(Collider other)
         {
             if (other.GameObject.CompareTag("Player"))
             {
