@@ -24,7 +24,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>One channel in 8 bits, rounded to the nearest step and clamped to [0, 255].</summary>
     public static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    public static Color operator *(Color a, Color b) => Multiply(a, b);
+
+    /// <summary>Channel by channel, as a tint.</summary>
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>Parses "#rrggbb" or "#rrggbbaa"; false for anything else.</summary>
     public static bool TryParseHex(string text, out Color color)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Data;
@@ -7,6 +8,7 @@ namespace Tumblewick.Platform.Data;
 /// <see cref="Root"/>. A file is read and checked once, then kept; loading it again returns the same
 /// template. Main thread only; no file is read except by these calls (never from the frame loop itself).
 /// </summary>
+[SuppressMessage("Naming", "CA1724:Type names should not match namespaces", Justification = "the engine's own name for it, which scene files and game scripts use")]
 public static class Resources
 {
     private static readonly Dictionary<string, SceneFileTemplate> Cache = new(StringComparer.Ordinal);

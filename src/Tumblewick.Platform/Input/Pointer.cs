@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tumblewick.Platform.Input;
 
 /// <summary>The mouse (standing in for touch) this frame, in window pixels from the top-left corner.</summary>
+[SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "the engine's own name for it, which scene files and game scripts use")]
 public static class Pointer
 {
     public static Vector2 Position => InputState.PointerPosition;

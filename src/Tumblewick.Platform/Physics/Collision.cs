@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Physics;
 
 /// <summary>What a collision-start callback is told; a copy, valid after the callback returns.</summary>
+[SuppressMessage("Naming", "CA1724:Type names should not match namespaces", Justification = "the engine's own name for it, which scene files and game scripts use")]
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 relativeVelocity, IReadOnlyList<Vector3> contacts)

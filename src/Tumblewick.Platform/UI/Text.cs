@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tumblewick.Platform.Content;
 
@@ -8,6 +9,7 @@ namespace Tumblewick.Platform.UI;
 /// <see cref="Alignment"/>, wrapped at the rectangle's width when <see cref="Wrap"/> is set. The layout is kept
 /// until the text or its size changes, so an unchanged text costs no allocation per frame.
 /// </summary>
+[SuppressMessage("Naming", "CA1724:Type names should not match namespaces", Justification = "the engine's own name for it, which scene files and game scripts use")]
 public sealed class Text : Graphic
 {
     private string _value = string.Empty;

@@ -10,9 +10,7 @@ namespace Tumblewick.Privacy;
 public sealed class FadeOutPrivacy : Behaviour
 {
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
-#pragma warning disable CS0649, IDE0044
     [SceneField] private CanvasGroup _canvasGroup = null!;
-#pragma warning restore CS0649, IDE0044
 
     protected override void OnEnable() => _canvasGroup.Alpha = 0f;
 

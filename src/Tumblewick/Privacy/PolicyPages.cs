@@ -6,10 +6,8 @@ namespace Tumblewick.Privacy;
 public sealed class PolicyPages : Behaviour
 {
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
-#pragma warning disable CS0649, IDE0044
     [SceneField] private GameObject _mainText = null!;
     [SceneField] private GameObject _policyLinks = null!;
-#pragma warning restore CS0649, IDE0044
 
     public void ShowMainText()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
@@ -19,14 +18,10 @@ public sealed partial class PrivacyPolicy : Behaviour
     public const string PrivacyScene = "Privacy";
     public const string GameScene = "Game";
 
-    // Controls bind instance methods only, so the handlers that need no state of their own stay instance methods.
-    private const string SceneBound = "bound to a control by scene data, which binds instance methods";
-
     /// <summary>The consent component that started last; the round controller reaches the banner through it.</summary>
     public static PrivacyPolicy? Instance;
 
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
-#pragma warning disable CS0649, IDE0044
     [SceneField] private GameObject _mainText = null!;
     [SceneField] private GameObject _policyLinks = null!;
     [SceneField] private GameObject _UI = null!;
@@ -44,7 +39,6 @@ public sealed partial class PrivacyPolicy : Behaviour
     [SceneField] private GameObject _buttonOpenOptOutDialog2021 = null!;
     [SceneField] private GameObject _fadeOptOut2021 = null!;
     [SceneField] private GameObject _textGoodbye2021 = null!;
-#pragma warning restore CS0649, IDE0044
 
     /// <summary>For the acceptance box's change: swaps the pointers and unlocks the accept button while it is ticked.</summary>
     public void UpdateStartPolicyUI()
@@ -88,32 +82,24 @@ public sealed partial class PrivacyPolicy : Behaviour
         _startPolicy?.SetActive(false);
     }
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void AgreePolicy()
     {
         AgreedPolicy = 1;
         SceneManager.LoadScene(GameScene);
     }
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void OnButtonLinks() => PolicyLinks.Open(PolicyLinks.Maker);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonGooglePrivacyPolicy() => PolicyLinks.Open(PolicyLinks.Google);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonPrimaryNetworkPrivacyPolicy() => PolicyLinks.Open(PolicyLinks.PrimaryNetwork);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonThirdNetworkPrivacyPolicy() => PolicyLinks.Open(PolicyLinks.ThirdNetwork);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonSecondaryNetworkPrivacyPolicy() => PolicyLinks.Open(PolicyLinks.SecondaryNetwork);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonAnalyticsServicePrivacyPolicy() => PolicyLinks.Open(PolicyLinks.AnalyticsService);
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void ButtonEngineAdsPrivacyPolicy() => PolicyLinks.Open(PolicyLinks.EngineAds);
 
     /// <summary>Opens the policy screen; the opt-out opening button shows only once the start policy is accepted.</summary>
@@ -165,7 +151,6 @@ public sealed partial class PrivacyPolicy : Behaviour
         Invoke(ReloadLevel, 1.6f);
     }
 
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = SceneBound)]
     public void OnButtonOptOutQuit()
     {
         AnalyticsIntegration.LogEvent("OnButtonOptOutQuit");

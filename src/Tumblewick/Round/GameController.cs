@@ -31,9 +31,9 @@ public sealed class GameController : Behaviour
 
     private int _arrowDirection = 1;
 
-    private float _speedSelectDirection = 250f;
+    private readonly float _speedSelectDirection = 250f;
 
-    private float _speedSelectForce = 5f;
+    private readonly float _speedSelectForce = 5f;
 
     [SceneField]
     private GameView? _gameView;

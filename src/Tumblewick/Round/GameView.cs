@@ -29,7 +29,7 @@ public sealed class GameView : Behaviour
     [SceneField]
     private GameObject? _uiFall;
 
-    private float _forceBarFullScale = 0.18f;
+    private readonly float _forceBarFullScale = 0.18f;
 
     private float _forceBarOnePercent;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Services;
 using Tumblewick.State;
@@ -107,11 +106,9 @@ public sealed class InterstitialIntegration : Behaviour
     }
 
     /// <summary>For a scene control: asks the primary network to cache an interstitial for its default location.</summary>
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "bound to a control by scene data, which binds instance methods")]
     public void CacheInterstitialPrimary() => PrimaryAdNetwork.CacheInterstitial(PrimaryAdNetwork.DefaultLocation);
 
     /// <summary>For a scene control: shows the primary network's interstitial.</summary>
-    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "bound to a control by scene data, which binds instance methods")]
     public void ShowInterstitialPrimary1() => ShowAdPrimary();
 
     protected override void Start()

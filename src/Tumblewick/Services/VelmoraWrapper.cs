@@ -27,10 +27,8 @@ public sealed class VelmoraWrapper : Behaviour
     private static bool isNotStarted = true;
 
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
-#pragma warning disable CS0649, IDE0044
     [SceneField]
     private bool debugMode;
-#pragma warning restore CS0649, IDE0044
 
     private DateTime lastAdShowTime;
 
