@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Tumblewick.Platform.Core;
-using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Privacy;
@@ -21,6 +19,31 @@ public sealed class GameController : Behaviour
     public const string FIRST_RUN = "FirstRun";
     public const string MUSIC = "Music";
     public const int LevelCount = 8;
+
+    /// <summary>The launch's push per unit of bar fill.</summary>
+    private const float LaunchForceScale = 1.5f;
+
+    /// <summary>How far the arrow sits above the start position, along its own up axis.</summary>
+    private const float ArrowLift = 0.2f;
+
+    /// <summary>The catalogue row ("Ragdoll3") whose taller figure needs the arrow <see cref="TallFigureArrowLift"/> higher.</summary>
+    private const int TallFigureRow = 4;
+
+    private const float TallFigureArrowLift = 0.1f;
+
+    /// <summary>The sweep turns back once the arrow's yaw (degrees, 0 straight ahead) is past 90, its right side ...</summary>
+    private const float SweepRightYaw = 90f;
+
+    /// <summary>... or past 270, its left side; the yaws between, either side of 180, face backwards.</summary>
+    private const float SweepLeftYaw = 270f;
+
+    private const float BehindYaw = 180f;
+
+    /// <summary>Seconds the figure must lie still, summed over the fall, before the round ends.</summary>
+    private const float StillSecondsToGameOver = 3f;
+
+    /// <summary>Long enough for pickups collected in earlier rounds to have removed themselves before counting.</summary>
+    private const float CounterRefreshDelay = 0.01f;
 
     private static bool _initedBootup;
 
@@ -86,7 +109,7 @@ public sealed class GameController : Behaviour
         GameModel.Init();
         StoreRegistry.Init();
         FigurePortraits.Prepare();
-        RepairStoredSelection();
+        StoredSelection.Repair(LevelCount);
         CreateLevel();
         CreateRagdoll();
         _gameView?.SetUISelectDirection();
@@ -94,7 +117,7 @@ public sealed class GameController : Behaviour
         StartCoroutine(RefreshCountersSoon());
         if (GameStore.Current.GetInt(FIRST_RUN, 1) == 1)
         {
-            GiveFirstFigure();
+            FigureShop.GiveFirstFigure(FIRST_RUN);
         }
 
         if (!_initedBootup)
@@ -129,7 +152,7 @@ public sealed class GameController : Behaviour
         _ragdoll?.SetRigidBodyPhysicsEnabled(true);
         float directionY = _arrow?.Rotation.Y ?? 0f;
         _arrow?.GameObject.SetActive(false);
-        _ragdoll?.AddForce(directionY, _forceAmount * 1.5f);
+        _ragdoll?.AddForce(directionY, _forceAmount * LaunchForceScale);
         _action = ActionFall;
         RoundEvents.RaiseLaunched(new RoundLaunch(_arrow?.Rotation ?? Quaternion.Identity, _forceAmount));
     }
@@ -158,7 +181,7 @@ public sealed class GameController : Behaviour
     public void CreateRagdoll()
     {
         int index = GameModel.RagdollNumber.GetInt();
-        Template template = LoadFigure(ref index);
+        Template template = RoundTemplates.Figure(ref index);
         Vector3 at = _ragdollPosition?.Position ?? Vector3.Zero;
         GameObject figure = template.Instantiate(at, Quaternion.Identity);
         Transform? start = GameModel.level?.StartPos;
@@ -168,10 +191,10 @@ public sealed class GameController : Behaviour
             if (_arrow is not null)
             {
                 _arrow.Position = start.Position;
-                _arrow.Position += _arrow.Up * 0.2f;
-                if (index == 4)
+                _arrow.Position += _arrow.Up * ArrowLift;
+                if (index == TallFigureRow)
                 {
-                    _arrow.Position += _arrow.Up * 0.1f;
+                    _arrow.Position += _arrow.Up * TallFigureArrowLift;
                 }
             }
         }
@@ -206,64 +229,12 @@ public sealed class GameController : Behaviour
     /// <summary>The store's action: select an owned figure, or buy it when the balance covers its price.</summary>
     public void OnButtonBuySelectRagdoll(string nameRagdoll)
     {
-        Log.Info("Buy Or Select " + nameRagdoll + Time.TimeSinceLevelLoad.ToString(CultureInfo.InvariantCulture));
-        int row = StoreRegistry.GetRagdollNumber(nameRagdoll);
-        if (row < 0)
+        if (FigureShop.BuyOrSelect(nameRagdoll))
         {
-            // An unknown name would read as price -1 and be "bought" under a stray key.
-            Log.Warn($"no figure named \"{nameRagdoll}\" in the store; nothing bought or selected");
-            return;
-        }
-
-        if (StoreRegistry.IsRagdollPurchased(nameRagdoll))
-        {
-            GameModel.RagdollNumber.SetInt(row);
-        }
-        else if (GameModel.Coins.GetInt() < StoreRegistry.GetRagdollPrice(nameRagdoll))
-        {
-            DeviceNotifications.ShowMessage("Not Enough Coins!");
-        }
-        else
-        {
-            Purchase(nameRagdoll, row);
+            _gameView?.UpdateCoinsTextGameOver();
         }
 
         _gameView?.UpdateCharacterSelectButtons();
-    }
-
-    /// <summary>Pays for, selects and flags the figure; the three writes land together or not at all.</summary>
-    private void Purchase(string nameRagdoll, int row)
-    {
-        using (var batch = GameStore.Current.BeginBatch())
-        {
-            GameModel.Coins.SetInt(GameModel.Coins.GetInt() - StoreRegistry.GetRagdollPrice(nameRagdoll));
-            GameModel.RagdollNumber.SetInt(row);
-            StoreRegistry.PurchaseRagdoll(nameRagdoll);
-
-            // A refused flag write is logged, not thrown; without the flag, undo the payment and the selection too.
-            if (StoreRegistry.IsRagdollPurchased(nameRagdoll))
-            {
-                batch.Commit();
-            }
-            else
-            {
-                Log.Error($"the purchase of \"{nameRagdoll}\" was undone: its owned flag could not be stored");
-            }
-        }
-
-        _gameView?.UpdateCoinsTextGameOver();
-    }
-
-    /// <summary>The first run's gift; the marker is kept only with the figure, so a refused write is retried next start.</summary>
-    private static void GiveFirstFigure()
-    {
-        using var batch = GameStore.Current.BeginBatch();
-        FlagPrefs.SetBool(FIRST_RUN, false);
-        StoreRegistry.PurchaseRagdoll("Ragdoll");
-        if (StoreRegistry.IsRagdollPurchased("Ragdoll"))
-        {
-            batch.Commit();
-        }
     }
 
     private void SelectLevel(int levelNumber)
@@ -281,11 +252,11 @@ public sealed class GameController : Behaviour
 
         _arrow.Rotate(Vector3.UnitY, Time.DeltaTime * _speedSelectDirection * _arrowDirection);
         float yaw = _arrow.EulerAngles.Y;
-        if (yaw >= 90f && yaw < 180f)
+        if (yaw >= SweepRightYaw && yaw < BehindYaw)
         {
             _arrowDirection = -1;
         }
-        else if (yaw > 180f && yaw <= 270f)
+        else if (yaw > BehindYaw && yaw <= SweepLeftYaw)
         {
             _arrowDirection = 1;
         }
@@ -311,7 +282,7 @@ public sealed class GameController : Behaviour
             _stillTimer += Time.DeltaTime;
         }
 
-        if (_stillTimer > 3f)
+        if (_stillTimer > StillSecondsToGameOver)
         {
             OnGameOver();
         }
@@ -325,74 +296,16 @@ public sealed class GameController : Behaviour
     {
         if (LevelSettings is null)
         {
-            GameObject level = LoadLevel(GameModel.LevelNumber.GetInt()).Instantiate();
+            GameObject level = RoundTemplates.Level(GameModel.LevelNumber.GetInt()).Instantiate();
             LevelSettings = level.GetComponentInChildren<LevelSettings>();
         }
 
         GameModel.level = LevelSettings;
     }
 
-    /// <summary>The level's template; a broken one falls back to the first level, with a line and a notice.</summary>
-    private static Template LoadLevel(int number)
-    {
-        string path = "Levels/Level" + number.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            return Resources.Load(path);
-        }
-        catch (SceneLoadException e) when (number != 0)
-        {
-            Log.Error($"level {number} cannot be loaded, playing level 0 instead: {e.Message}");
-            DeviceNotifications.ShowMessage($"Level {number + 1} could not be loaded. Playing level 1 instead.");
-
-            // Pickups are stored under the level number: the stand-in's must not mark the broken level's.
-            GameModel.LevelNumber.SetInt(0);
-            return Resources.Load("Levels/Level0");
-        }
-    }
-
-    /// <summary>
-    /// The figure's template; a broken one falls back to the first figure, with a line and a notice, and
-    /// <paramref name="index"/> becomes its row. The stored selection stays, so a mended file is played again.
-    /// </summary>
-    private static Template LoadFigure(ref int index)
-    {
-        RagdollInfo row = StoreRegistry.RagdollsInfo![index];
-        try
-        {
-            return Resources.Load("Ragdolls/" + row.TemplateName);
-        }
-        catch (SceneLoadException e) when (index != 0)
-        {
-            RagdollInfo first = StoreRegistry.RagdollsInfo[0];
-            Log.Error($"figure {row.StoreName} cannot be loaded, playing {first.StoreName} instead: {e.Message}");
-            DeviceNotifications.ShowMessage($"The figure {row.StoreName} could not be loaded. Playing {first.StoreName} instead.");
-            index = 0;
-            return Resources.Load("Ragdolls/" + first.TemplateName);
-        }
-    }
-
-    /// <summary>A damaged store could name a level or figure that does not exist; play the first ones instead.</summary>
-    private static void RepairStoredSelection()
-    {
-        int level = GameModel.LevelNumber.GetInt();
-        if (level is < 0 or >= LevelCount)
-        {
-            Log.Warn($"stored level {level} does not exist; playing level 0");
-            GameModel.LevelNumber.SetInt(0);
-        }
-
-        int row = GameModel.RagdollNumber.GetInt();
-        if (row < 0 || row >= StoreRegistry.RagdollsInfo!.Count)
-        {
-            Log.Warn($"stored figure {row} does not exist; playing the first figure");
-            GameModel.RagdollNumber.SetInt(0);
-        }
-    }
-
     private IEnumerator RefreshCountersSoon()
     {
-        yield return new WaitForSeconds(0.01f);
+        yield return new WaitForSeconds(CounterRefreshDelay);
         _gameView?.UpdateCoins();
     }
 }
