@@ -7,8 +7,9 @@ namespace Tumblewick.Platform.UI;
 /// <summary>
 /// The UI's share of the pointer, worked out once per frame right after input becomes current (before any
 /// Start or Update): the open modal gets it first; otherwise a press lands on the topmost element under the
-/// pointer that takes it, and the control it belongs to is clicked when the pointer is released over it.
-/// Game code reads <see cref="PressConsumed"/> to ignore presses the UI took (camera drags, taps on the world).
+/// pointer that takes it, and the control it belongs to is clicked when the pointer is released over it. It sets
+/// <see cref="Pointer.PressTakenByUi"/> and <see cref="Pointer.IsOverUi"/>, which the world's controls read to
+/// ignore presses the UI took (camera drags, taps on the world).
 /// </summary>
 public static class UiInput
 {
@@ -17,20 +18,6 @@ public static class UiInput
     private static Selectable? s_hovered;
     private static Selectable? s_pressed;
     private static Scene? s_generation;
-
-    /// <summary>This frame's pointer press landed on the UI or a modal (also <see cref="Pointer.PressTakenByUi"/>).</summary>
-    public static bool PressConsumed
-    {
-        get => Pointer.PressTakenByUi;
-        private set => Pointer.PressTakenByUi = value;
-    }
-
-    /// <summary>The pointer is over a UI element that takes it, or a modal is open (also <see cref="Pointer.IsOverUi"/>).</summary>
-    public static bool IsPointerOverUi
-    {
-        get => Pointer.IsOverUi;
-        private set => Pointer.IsOverUi = value;
-    }
 
     /// <summary>The press began on the UI and the pointer is still held: drags of the world should not start.</summary>
     public static bool DragOwnedByUi { get; private set; }
@@ -58,7 +45,7 @@ public static class UiInput
             DragOwnedByUi = false;
         }
 
-        PressConsumed = false;
+        Pointer.PressTakenByUi = false;
         if (!Pointer.IsHeld && !Pointer.Pressed)
         {
             DragOwnedByUi = false;
@@ -68,8 +55,8 @@ public static class UiInput
         {
             SetHovered(null);
             Release();
-            IsPointerOverUi = true;
-            PressConsumed = Pointer.Pressed;
+            Pointer.IsOverUi = true;
+            Pointer.PressTakenByUi = Pointer.Pressed;
             DragOwnedByUi |= Pointer.Pressed;
             ModalLayer.UpdateTop();
             return;
@@ -94,12 +81,12 @@ public static class UiInput
             allowed = control is not null && control.CanClick && node.Interactable;
         }
 
-        IsPointerOverUi = hit >= 0;
+        Pointer.IsOverUi = hit >= 0;
         SetHovered(allowed && (s_pressed is null || s_pressed == control) ? control : null);
 
         if (Pointer.Pressed)
         {
-            PressConsumed = hit >= 0;
+            Pointer.PressTakenByUi = hit >= 0;
             DragOwnedByUi = hit >= 0;
             Release();
             if (allowed)

@@ -75,7 +75,7 @@ public sealed class PointerTests
         InputState.ReleasePointer();
         engine.Host.Step();
         Assert.Equal(1, bClicks());
-        Assert.True(UiInput.PressConsumed || UiInput.IsPointerOverUi);
+        Assert.True(Pointer.PressTakenByUi || Pointer.IsOverUi);
     }
 
     [Fact]
