@@ -12,8 +12,8 @@ namespace Tumblewick.Platform.Host;
 /// <summary>
 /// Runs the frame loop in a raylib window: resizable, 1280×720 to start, vsync, F11 toggles fullscreen, Escape
 /// goes to the game (raylib's exit key is off), closing the window ends the loop cleanly. Input comes from raylib's
-/// key-press queue, so a key pressed and released within one frame still counts. One window per process; create
-/// and use it on one thread.
+/// key-press queue, so a key pressed and released within one frame still counts; the first gamepad is read once
+/// per frame into <see cref="InputState.Pad"/>. One window per process; create and use it on one thread.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class WindowHost : IDisposable
 
     private static bool s_open;
     private readonly WindowOptions _options;
-    private readonly bool[] _held = new bool[(int)Key.Digit9 + 1];
+    private readonly bool[] _held = new bool[InputState.KeyCount];
     private readonly Action _draw;
     private readonly bool _audio;
     private bool _disposed;
@@ -285,11 +285,43 @@ public sealed class WindowHost : IDisposable
 
         for (int i = 1; i < _held.Length; i++)
         {
-            if (_held[i] && !IsKeyDown(KeyMap.ToRaylib((Key)i)))
+            if (_held[i] && !KeyMap.IsDown((Key)i))
             {
                 InputState.ReleaseKey((Key)i);
                 _held[i] = false;
             }
         }
+
+        PollGamepad();
+    }
+
+    private static void PollGamepad()
+    {
+        const int Pad = 0;
+        if (!IsGamepadAvailable(Pad))
+        {
+            return;
+        }
+
+        for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
+        {
+            GamepadButton raylib = KeyMap.ToRaylib(b);
+            if (IsGamepadButtonPressed(Pad, raylib))
+            {
+                InputState.Pad.Press(b);
+            }
+
+            if (IsGamepadButtonReleased(Pad, raylib))
+            {
+                InputState.Pad.Release(b);
+            }
+        }
+
+        // Raylib's triggers rest at -1 and pull to +1.
+        InputState.Pad.MoveAxes(
+            new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), GetGamepadAxisMovement(Pad, GamepadAxis.RightY)),
+            (GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f,
+            (GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

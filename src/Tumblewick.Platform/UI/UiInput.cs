@@ -9,6 +9,7 @@ namespace Tumblewick.Platform.UI;
 /// Start or Update): the open modal gets it first; otherwise a press lands on the topmost element under the
 /// pointer that takes it, and the control it belongs to is clicked when the pointer is released over it.
 /// Game code reads <see cref="PressConsumed"/> to ignore presses the UI took (camera drags, taps on the world).
+/// Keyboard and pad focus (<see cref="UiFocus"/>) runs here too, over the same layout.
 /// </summary>
 public static class UiInput
 {
@@ -48,7 +49,10 @@ public static class UiInput
             s_hovered = null;
             s_pressed = null;
             DragOwnedByUi = false;
+            UiFocus.Reset();
         }
+
+        UiFocus.BeginFrame();
 
         PressConsumed = false;
         if (!Pointer.IsHeld && !Pointer.Pressed)
@@ -87,6 +91,7 @@ public static class UiInput
         }
 
         IsPointerOverUi = hit >= 0;
+        UiFocus.Process(Nodes);
         SetHovered(allowed && (s_pressed is null || s_pressed == control) ? control : null);
 
         if (Pointer.Pressed)

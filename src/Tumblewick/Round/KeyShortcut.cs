@@ -8,6 +8,7 @@ namespace Tumblewick.Round;
 /// Presses its object's button when one of its keys goes down, exactly as a click would: never while the
 /// button is hidden or not interactable, never while a dialog covers the game or one of the blocking screens
 /// (the consent screens) is shown. One key press presses one control, even if the press shows another.
+/// A "(Key)" hint in the button's label shows the pad button instead, "(X)", while the player uses a gamepad.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
@@ -21,8 +22,21 @@ public sealed class KeyShortcut : Behaviour
     private GameObject?[] _blockers = [];
 
     private Button? _button;
+    private Text? _label;
+    private string _keyHint = string.Empty;
+    private string _padHint = string.Empty;
+    private InputDevice _shownFor;
 
-    protected override void Start() => _button = GetComponent<Button>();
+    protected override void Start()
+    {
+        _button = GetComponent<Button>();
+        if (_button is not null)
+        {
+            _button.ShortcutKeys = _keys;
+        }
+
+        FindHint();
+    }
 
     /// <summary>Forgets the last press, as at process start (frame numbers start again after an engine reset).</summary>
     internal static void ResetProcessState()
@@ -33,6 +47,12 @@ public sealed class KeyShortcut : Behaviour
 
     protected override void Update()
     {
+        if (_label is not null && InputState.LastDevice != _shownFor)
+        {
+            _shownFor = InputState.LastDevice;
+            _label.Value = _shownFor == InputDevice.Gamepad ? _padHint : _keyHint;
+        }
+
         if (_button is null || !_button.CanClick || IsBlocked())
         {
             return;
@@ -46,6 +66,29 @@ public sealed class KeyShortcut : Behaviour
                 s_pressedKey = key;
                 _button.Click();
                 return;
+            }
+        }
+    }
+
+    /// <summary>The label that names one of the keys, and its text with the pad button's glyph in the key's place.</summary>
+    private void FindHint()
+    {
+        var texts = new List<Text>();
+        GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (Text text in texts)
+        {
+            foreach (Key key in _keys)
+            {
+                PadButton pad = PadBindings.ButtonFor(key);
+                string hint = $"({key})";
+                if (pad != PadButton.None && text.Value.Contains(hint, StringComparison.Ordinal))
+                {
+                    _label = text;
+                    _keyHint = text.Value;
+                    _padHint = text.Value.Replace(hint, $"({pad})", StringComparison.Ordinal);
+                    _shownFor = InputDevice.KeyboardMouse;
+                    return;
+                }
             }
         }
     }
