@@ -26,7 +26,10 @@ public sealed class ModalFocus
     /// <summary>Reads this frame's navigation; the index of the button to press now, or -1.</summary>
     public int Update()
     {
-        switch (UiFocus.ModalMove())
+        // As on the canvases, the first key only shows where the focus is.
+        bool shown = UiFocus.IsShown;
+        FocusMove move = UiFocus.ModalMove();
+        switch (shown ? move : FocusMove.None)
         {
             case FocusMove.Next or FocusMove.Right or FocusMove.Down:
                 Index = (Index + 1) % Count;

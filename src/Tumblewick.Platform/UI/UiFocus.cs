@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 
 namespace Tumblewick.Platform.UI;
@@ -17,6 +18,7 @@ public static class UiFocus
     private static Selectable? s_focused;
     private static Rect s_rect;
     private static bool s_onScreen;
+    private static Scene? s_generation;
 
     /// <summary>The focused control, or null.</summary>
     public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
@@ -30,6 +32,7 @@ public static class UiFocus
     /// <summary>Focuses <paramref name="control"/> and shows the ring (a screen's first control, for example).</summary>
     public static void Focus(Selectable control)
     {
+        CheckGeneration();
         s_focused = control;
         IsShown = true;
     }
@@ -57,6 +60,7 @@ public static class UiFocus
     /// <summary>Hides the rings once the mouse is used; every frame before any control reads input.</summary>
     internal static void BeginFrame()
     {
+        CheckGeneration();
         if (InputState.PointerUsed)
         {
             IsShown = false;
@@ -121,12 +125,16 @@ public static class UiFocus
         }
     }
 
-    internal static void Reset()
+    private static void CheckGeneration()
     {
-        s_focused = null;
-        IsShown = false;
-        s_onScreen = false;
-        Candidates.Clear();
+        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        {
+            // The engine was reset: forget the focus in the old world.
+            s_generation = SceneManager.PersistentScene;
+            s_focused = null;
+            IsShown = false;
+            s_onScreen = false;
+        }
     }
 
     private static FocusMove KeyMove(bool checkClaims, List<UiNode>? nodes = null)

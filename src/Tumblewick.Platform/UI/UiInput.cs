@@ -49,7 +49,6 @@ public static class UiInput
             s_hovered = null;
             s_pressed = null;
             DragOwnedByUi = false;
-            UiFocus.Reset();
         }
 
         UiFocus.BeginFrame();
