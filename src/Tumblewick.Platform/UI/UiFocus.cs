@@ -157,12 +157,9 @@ public static class UiFocus
         Collect(nodes!);
         foreach ((Selectable control, _) in Candidates)
         {
-            foreach (Key shortcut in control.ShortcutKeys)
+            if (HasShortcut(control, arrow.Key))
             {
-                if (shortcut == arrow.Key)
-                {
-                    return FocusMove.None;
-                }
+                return FocusMove.None;
             }
         }
 
@@ -219,16 +216,28 @@ public static class UiFocus
         Key main = PadBindings.KeyFor(PadButton.A);
         for (int i = 0; i < Candidates.Count; i++)
         {
-            foreach (Key key in Candidates[i].Control.ShortcutKeys)
+            Selectable control = Candidates[i].Control;
+            if (HasShortcut(control, Key.Enter) || (main != Key.None && HasShortcut(control, main)))
             {
-                if (key == Key.Enter || (key == main && main != Key.None))
-                {
-                    return i;
-                }
+                return i;
             }
         }
 
         return Candidates.Count > 0 ? 0 : -1;
+    }
+
+    private static bool HasShortcut(Selectable control, Key key)
+    {
+        IReadOnlyList<Key> keys = control.ShortcutKeys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int Step(int current, FocusMove move)
