@@ -8,8 +8,8 @@ namespace Tumblewick.Platform.Services;
 /// <summary>
 /// What the desktop ad-network stand-ins show instead of an advertisement: a full-window placeholder, plainly marked
 /// as a stand-in, on the modal layer, so the game behind it gets no input until it is closed. Its close button (or
-/// Enter, Escape, pad A or B) works once <see cref="CloseDelay"/> seconds of real time have passed. In the headless host there is no
-/// one to close it, so it closes itself at once and logs that it did. Main thread only.
+/// Enter, Escape, pad A or B) works once <see cref="CloseDelay"/> seconds of real time have passed. In the headless
+/// host there is no one to close it, so it closes itself at once and logs that it did. Main thread only.
 /// </summary>
 public sealed class PlaceholderInterstitial : IModal
 {
@@ -21,8 +21,8 @@ public sealed class PlaceholderInterstitial : IModal
     private readonly string _title;
     private readonly string _body;
     private readonly double _openedAt;
-    private bool _armed;
     private readonly ModalFocus _focus = new(1);
+    private bool _armed;
     private bool _hover;
 
     private PlaceholderInterstitial(string network, string location)

@@ -8,10 +8,12 @@ namespace Tumblewick.Round;
 /// Presses its object's button when one of its keys goes down, exactly as a click would: never while the
 /// button is hidden or not interactable, never while a dialog covers the game or one of the blocking screens
 /// (the consent screens) is shown. One key press presses one control, even if the press shows another.
-/// A "(Key)" hint in the button's label shows the pad button instead, "(X)", while the player uses a gamepad.
+/// A "(Key)" or "[Key]" hint in the button's label shows the pad button instead, "(X)", while the player uses a
+/// gamepad.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
+    private static readonly (char Open, char Close)[] HintBrackets = [('(', ')'), ('[', ']')];
     private static int s_pressedFrame = -1;
     private static Key s_pressedKey;
 
@@ -70,7 +72,7 @@ public sealed class KeyShortcut : Behaviour
         }
     }
 
-    /// <summary>The label that names one of the keys, and its text with the pad button's glyph in the key's place.</summary>
+    /// <summary>The label that names one of the keys, "(R)" or "[Space]", and its text with the pad button in the key's place.</summary>
     private void FindHint()
     {
         var texts = new List<Text>();
@@ -80,14 +82,22 @@ public sealed class KeyShortcut : Behaviour
             foreach (Key key in _keys)
             {
                 PadButton pad = PadBindings.ButtonFor(key);
-                string hint = $"({key})";
-                if (pad != PadButton.None && text.Value.Contains(hint, StringComparison.Ordinal))
+                if (pad == PadButton.None)
                 {
-                    _label = text;
-                    _keyHint = text.Value;
-                    _padHint = text.Value.Replace(hint, $"({pad})", StringComparison.Ordinal);
-                    _shownFor = InputDevice.KeyboardMouse;
-                    return;
+                    continue;
+                }
+
+                foreach ((char open, char close) in HintBrackets)
+                {
+                    string hint = $"{open}{key}{close}";
+                    if (text.Value.Contains(hint, StringComparison.Ordinal))
+                    {
+                        _label = text;
+                        _keyHint = text.Value;
+                        _padHint = text.Value.Replace(hint, $"{open}{pad}{close}", StringComparison.Ordinal);
+                        _shownFor = InputDevice.KeyboardMouse;
+                        return;
+                    }
                 }
             }
         }

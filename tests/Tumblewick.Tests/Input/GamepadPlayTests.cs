@@ -79,12 +79,15 @@ public sealed class GamepadPlayTests
         GameBoot.Install();
         HeadlessHost host = StartGame();
         Text label = ConsentScenes.Get<Text>(RestartLabel);
+        Text done = ConsentScenes.Get<Text>(HeadlessRounds.DirectionDone + "/Label");
         Assert.Equal("Restart (R)", label.Value);
+        Assert.Equal("Set direction  [Space]", done.Value);
 
         InputState.Pad.MoveAxes(Vector2.Zero, new Vector2(0.8f, 0f), 0f, 0f);
         host.Step();
         host.Step();
         Assert.Equal("Restart (Y)", label.Value);
+        Assert.Equal("Set direction  [A]", done.Value);
         InputState.Pad.MoveAxes(Vector2.Zero, Vector2.Zero, 0f, 0f);
 
         if (back == "key")
@@ -99,6 +102,7 @@ public sealed class GamepadPlayTests
         host.Step();
         host.Step();
         Assert.Equal("Restart (R)", label.Value);
+        Assert.Equal("Set direction  [Space]", done.Value);
     }
 
     private static void Tap(HeadlessHost host, PadButton button)
