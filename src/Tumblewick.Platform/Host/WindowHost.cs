@@ -17,6 +17,9 @@ namespace Tumblewick.Platform.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    // The first gamepad connected is the player's.
+    private const int PadIndex = 0;
+
     private static readonly Lock s_probeLock = new();
     private static (string Display, string Wayland, string Runtime, string? Problem)? s_probed;
 
@@ -25,6 +28,9 @@ public sealed class WindowHost : IDisposable
     private readonly bool[] _held = new bool[InputState.KeyCount];
     private readonly Action _draw;
     private readonly bool _audio;
+    private bool _padConnected;
+    private bool _leftTriggerAtRest;
+    private bool _rightTriggerAtRest;
     private bool _disposed;
     private bool _shotTaken;
     private string? _shotError;
@@ -295,33 +301,56 @@ public sealed class WindowHost : IDisposable
         PollGamepad();
     }
 
-    private static void PollGamepad()
+    private void PollGamepad()
     {
-        const int Pad = 0;
-        if (!IsGamepadAvailable(Pad))
+        if (!IsGamepadAvailable(PadIndex))
         {
+            if (_padConnected)
+            {
+                // Unplugged mid-game: nothing stays held or leaning.
+                _padConnected = false;
+                for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
+                {
+                    InputState.Pad.Release(b);
+                }
+
+                InputState.Pad.MoveAxes(Vector2.Zero, Vector2.Zero, 0f, 0f);
+            }
+
             return;
         }
+
+        _padConnected = true;
 
         for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
         {
             GamepadButton raylib = KeyMap.ToRaylib(b);
-            if (IsGamepadButtonPressed(Pad, raylib))
+            if (IsGamepadButtonPressed(PadIndex, raylib))
             {
                 InputState.Pad.Press(b);
             }
 
-            if (IsGamepadButtonReleased(Pad, raylib))
+            if (IsGamepadButtonReleased(PadIndex, raylib))
             {
                 InputState.Pad.Release(b);
             }
         }
 
-        // Raylib's triggers rest at -1 and pull to +1.
         InputState.Pad.MoveAxes(
-            new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)),
-            new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.RightX), GetGamepadAxisMovement(Pad, GamepadAxis.RightY)),
-            (GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f,
-            (GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            new Vector2(GetGamepadAxisMovement(PadIndex, GamepadAxis.LeftX), GetGamepadAxisMovement(PadIndex, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(PadIndex, GamepadAxis.RightX), GetGamepadAxisMovement(PadIndex, GamepadAxis.RightY)),
+            TriggerPull(GamepadAxis.LeftTrigger, ref _leftTriggerAtRest),
+            TriggerPull(GamepadAxis.RightTrigger, ref _rightTriggerAtRest));
+    }
+
+    /// <summary>
+    /// Raylib's triggers rest at -1 and pull to +1; a pad without them (or one not yet moved) can read 0, which
+    /// would be half a pull, so a trigger counts only once it has been seen at rest.
+    /// </summary>
+    private static float TriggerPull(GamepadAxis axis, ref bool seenAtRest)
+    {
+        float value = GetGamepadAxisMovement(PadIndex, axis);
+        seenAtRest |= value <= -0.9f;
+        return seenAtRest ? (value + 1f) * 0.5f : 0f;
     }
 }
