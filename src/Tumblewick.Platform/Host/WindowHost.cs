@@ -311,7 +311,10 @@ public sealed class WindowHost : IDisposable
                 _padConnected = false;
                 for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
                 {
-                    InputState.Pad.Release(b);
+                    if (InputState.IsPadHeld(b))
+                    {
+                        InputState.Pad.Release(b);
+                    }
                 }
 
                 InputState.Pad.MoveAxes(Vector2.Zero, Vector2.Zero, 0f, 0f);
