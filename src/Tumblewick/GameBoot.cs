@@ -1,4 +1,5 @@
 using Tumblewick.Platform.Data;
+using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Tumblewick;
 
 /// <summary>
 /// What the game installs into the engine before its first scene: its component types for the scene files,
-/// the scene-file resolver, and its synthesised sounds. Safe to call again after an engine reset.
+/// the scene-file resolver, its synthesised sounds and its gamepad buttons. Safe to call again after an engine reset.
 /// </summary>
 public static class GameBoot
 {
@@ -20,5 +21,19 @@ public static class GameBoot
         RenderingAssets.Register();
         UiAssets.Register();
         GameSounds.Register();
+        BindPad();
+    }
+
+    /// <summary>
+    /// The pad presses the game's keys: A the step's main button (Space), B and Start the back key, Y restart,
+    /// X the replay. With the focus ring showing, A presses the focused control instead.
+    /// </summary>
+    private static void BindPad()
+    {
+        PadBindings.Bind(PadButton.A, Key.Space);
+        PadBindings.Bind(PadButton.B, Key.Escape);
+        PadBindings.Bind(PadButton.Start, Key.Escape);
+        PadBindings.Bind(PadButton.Y, Key.R);
+        PadBindings.Bind(PadButton.X, Key.P);
     }
 }

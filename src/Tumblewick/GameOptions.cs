@@ -29,7 +29,7 @@ public sealed class GameOptions
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
           --screenshot-factor N with --screenshot: save it N times the window's size, 1 to 8 (default 1)
-          --keys LIST           tap keys at frames, "FRAME:KEY,..." (for example 60:Space,100:Space)
+          --keys LIST           tap keys or pad buttons at frames, "FRAME:KEY,..." (for example 60:Space,100:PadA)
           --verbose             also print the log's lines (player.log) to the terminal
           --camera MODE         follow (default): the camera frames the fall itself; free: it stays where
                                 you drag and zoom it
@@ -80,6 +80,9 @@ public sealed class GameOptions
     public int ScreenshotFactor { get; private set; } = 1;
 
     public List<(int Frame, Platform.Input.Key Key)> Keys { get; } = [];
+
+    /// <summary>The gamepad buttons of <c>--keys</c> (PadA, PadStart…).</summary>
+    public List<(int Frame, Platform.Input.PadButton Button)> PadTaps { get; } = [];
 
     private readonly HashSet<string> _given = [];
 
@@ -197,7 +200,7 @@ public sealed class GameOptions
                     string? script = Value(args, ref i, out error);
                     if (script is not null)
                     {
-                        ScriptedKeys.TryParse(script, options.Keys, out error);
+                        ScriptedKeys.TryParse(script, options.Keys, options.PadTaps, out error);
                     }
 
                     break;

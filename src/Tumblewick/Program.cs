@@ -162,9 +162,9 @@ internal static class Program
             NativeDialogs.ReviewPrompt.CountLaunch();
         }
 
-        if (options.Keys.Count > 0)
+        if (options.Keys.Count > 0 || options.PadTaps.Count > 0)
         {
-            ScriptedKeys.Run(options.Keys);
+            ScriptedKeys.Run(options.Keys, options.PadTaps);
         }
 
         if (options.HeadlessRounds is int rounds)

@@ -1,10 +1,11 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
 
 namespace Tumblewick.Platform.Tests;
 
 /// <summary>
-/// A fresh engine for one test: every scene, timer and input reset, a seeded random source, a temporary data
+/// A fresh engine for one test: every scene, timer and input reset, no pad button bound to a key, a seeded random source, a temporary data
 /// folder, and the log captured. Dispose it at the end of the test.
 /// </summary>
 public sealed class EngineFixture : IDisposable
@@ -14,6 +15,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture(int seed = 1234)
     {
         Engine.Reset();
+        PadBindings.Clear();
         Rng.Seed(seed);
         Log.EchoToConsole = false;
         DataPath = Directory.CreateTempSubdirectory("tumblewick-test-").FullName;

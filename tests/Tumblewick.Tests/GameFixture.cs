@@ -4,6 +4,7 @@ using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
@@ -69,6 +70,7 @@ public sealed class GameFixture : IDisposable
     {
         ModalLayer.CloseAll();
         Engine.Reset();
+        PadBindings.Clear();
         Resources.Root = Resources.DefaultRoot;
         Application.IsEditor = false;
         GameModel.ResetForTests();

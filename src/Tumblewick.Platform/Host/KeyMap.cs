@@ -3,7 +3,7 @@ using Tumblewick.Platform.Input;
 
 namespace Tumblewick.Platform.Host;
 
-/// <summary>Raylib's key codes to the engine's keys.</summary>
+/// <summary>Raylib's key codes and gamepad buttons to the engine's keys and pad buttons.</summary>
 internal static class KeyMap
 {
     public static Key ToKey(int raylibKey)
@@ -21,6 +21,7 @@ internal static class KeyMap
             KeyboardKey.Up => Key.Up,
             KeyboardKey.Down => Key.Down,
             KeyboardKey.F11 => Key.F11,
+            KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
             >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
             >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),
             >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.Digit0 + (k - KeyboardKey.Kp0),
@@ -40,8 +41,27 @@ internal static class KeyMap
         Key.Up => KeyboardKey.Up,
         Key.Down => KeyboardKey.Down,
         Key.F11 => KeyboardKey.F11,
+        Key.Shift => KeyboardKey.LeftShift,
         >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
         >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
         _ => KeyboardKey.Null,
+    };
+
+    /// <summary>Whether the key is down now; both shift keys count as Shift.</summary>
+    public static bool IsDown(Key key) =>
+        key == Key.Shift ? Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) : Raylib.IsKeyDown(ToRaylib(key));
+
+    public static GamepadButton ToRaylib(PadButton button) => button switch
+    {
+        PadButton.A => GamepadButton.RightFaceDown,
+        PadButton.B => GamepadButton.RightFaceRight,
+        PadButton.X => GamepadButton.RightFaceLeft,
+        PadButton.Y => GamepadButton.RightFaceUp,
+        PadButton.Start => GamepadButton.MiddleRight,
+        PadButton.Up => GamepadButton.LeftFaceUp,
+        PadButton.Down => GamepadButton.LeftFaceDown,
+        PadButton.Left => GamepadButton.LeftFaceLeft,
+        PadButton.Right => GamepadButton.LeftFaceRight,
+        _ => GamepadButton.Unknown,
     };
 }

@@ -12,19 +12,25 @@ namespace Tumblewick.Platform.Host;
 /// <summary>
 /// Runs the frame loop in a raylib window: resizable, 1280×720 to start, vsync, F11 toggles fullscreen, Escape
 /// goes to the game (raylib's exit key is off), closing the window ends the loop cleanly. Input comes from raylib's
-/// key-press queue, so a key pressed and released within one frame still counts. One window per process; create
-/// and use it on one thread.
+/// key-press queue, so a key pressed and released within one frame still counts; the first gamepad is read once
+/// per frame into <see cref="InputState.Pad"/>. One window per process; create and use it on one thread.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    // The first gamepad connected is the player's.
+    private const int PadIndex = 0;
+
     private static readonly Lock s_probeLock = new();
     private static (string Display, string Wayland, string Runtime, string? Problem)? s_probed;
 
     private static bool s_open;
     private readonly WindowOptions _options;
-    private readonly bool[] _held = new bool[(int)Key.Digit9 + 1];
+    private readonly bool[] _held = new bool[InputState.KeyCount];
     private readonly Action _draw;
     private readonly bool _audio;
+    private bool _padConnected;
+    private bool _leftTriggerAtRest;
+    private bool _rightTriggerAtRest;
     private bool _disposed;
     private bool _shotTaken;
     private string? _shotError;
@@ -285,11 +291,69 @@ public sealed class WindowHost : IDisposable
 
         for (int i = 1; i < _held.Length; i++)
         {
-            if (_held[i] && !IsKeyDown(KeyMap.ToRaylib((Key)i)))
+            if (_held[i] && !KeyMap.IsDown((Key)i))
             {
                 InputState.ReleaseKey((Key)i);
                 _held[i] = false;
             }
         }
+
+        PollGamepad();
+    }
+
+    private void PollGamepad()
+    {
+        if (!IsGamepadAvailable(PadIndex))
+        {
+            if (_padConnected)
+            {
+                // Unplugged mid-game: nothing stays held or leaning.
+                _padConnected = false;
+                for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
+                {
+                    if (InputState.IsPadHeld(b))
+                    {
+                        InputState.Pad.Release(b);
+                    }
+                }
+
+                InputState.Pad.MoveAxes(Vector2.Zero, Vector2.Zero, 0f, 0f);
+            }
+
+            return;
+        }
+
+        _padConnected = true;
+
+        for (PadButton b = PadButton.A; b <= PadButton.Right; b++)
+        {
+            GamepadButton raylib = KeyMap.ToRaylib(b);
+            if (IsGamepadButtonPressed(PadIndex, raylib))
+            {
+                InputState.Pad.Press(b);
+            }
+
+            if (IsGamepadButtonReleased(PadIndex, raylib))
+            {
+                InputState.Pad.Release(b);
+            }
+        }
+
+        InputState.Pad.MoveAxes(
+            new Vector2(GetGamepadAxisMovement(PadIndex, GamepadAxis.LeftX), GetGamepadAxisMovement(PadIndex, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(PadIndex, GamepadAxis.RightX), GetGamepadAxisMovement(PadIndex, GamepadAxis.RightY)),
+            TriggerPull(GamepadAxis.LeftTrigger, ref _leftTriggerAtRest),
+            TriggerPull(GamepadAxis.RightTrigger, ref _rightTriggerAtRest));
+    }
+
+    /// <summary>
+    /// Raylib's triggers rest at -1 and pull to +1; a pad without them (or one not yet moved) can read 0, which
+    /// would be half a pull, so a trigger counts only once it has been seen at rest.
+    /// </summary>
+    private static float TriggerPull(GamepadAxis axis, ref bool seenAtRest)
+    {
+        float value = GetGamepadAxisMovement(PadIndex, axis);
+        seenAtRest |= value <= -0.9f;
+        return seenAtRest ? (value + 1f) * 0.5f : 0f;
     }
 }

@@ -6,17 +6,28 @@ namespace Tumblewick.Platform.Input;
 /// <summary>
 /// The input of one frame. Hosts write between frames (keys pressed, pointer moves, clicks by path); the frame
 /// loop makes those writes current at the start of the next frame, so a press and release inside one frame
-/// still counts as a press. Game code reads through <see cref="Keyboard"/> and <see cref="Pointer"/>.
+/// still counts as a press. Game code reads through <see cref="Keyboard"/>, <see cref="Gamepad"/> and
+/// <see cref="Pointer"/>. A pad button bound to a key (<see cref="PadBindings"/>) presses that key too.
 /// </summary>
 public static class InputState
 {
-    private const int KeyCount = (int)Key.Digit9 + 1;
+    internal const int KeyCount = (int)Key.Shift + 1;
+    private const int PadButtonCount = (int)PadButton.Right + 1;
+
+    // Pointer travel in pixels within a frame that counts as using the mouse (a resting hand jitters less).
+    private const float PointerMoveForDevice = 3f;
     private static readonly bool[] PendingDown = new bool[KeyCount];
     private static readonly bool[] PendingUp = new bool[KeyCount];
     private static readonly bool[] Held = new bool[KeyCount];
     private static readonly bool[] HeldPending = new bool[KeyCount];
     private static readonly bool[] Down = new bool[KeyCount];
     private static readonly bool[] Up = new bool[KeyCount];
+    private static readonly bool[] PadPendingDown = new bool[PadButtonCount];
+    private static readonly bool[] PadPendingUp = new bool[PadButtonCount];
+    private static readonly bool[] PadHeldPending = new bool[PadButtonCount];
+    private static readonly bool[] PadDown = new bool[PadButtonCount];
+    private static readonly bool[] PadHeld = new bool[PadButtonCount];
+    private static readonly PadFeed Feed = new();
     private static readonly List<GameObject> PendingClicks = [];
     private static readonly List<GameObject> Clicks = [];
     private static Vector2 s_pendingPointer;
@@ -24,6 +35,10 @@ public static class InputState
     private static bool s_pendingRelease;
     private static bool s_pendingHeld;
     private static float s_pendingWheel;
+    private static Vector2 s_pendingLeftStick;
+    private static Vector2 s_pendingRightStick;
+    private static float s_pendingLeftTrigger;
+    private static float s_pendingRightTrigger;
 
     private static bool s_blocked;
 
@@ -36,6 +51,15 @@ public static class InputState
 
     // A modal closed by a key during a frame keeps that frame blocked, so the key does not also reach the game.
     private static bool BlockedAtFrameStart { get; set; }
+
+    /// <summary>Where gamepad input enters: the host's real pad, or a test's or script's presses.</summary>
+    public static IGamepadInput Pad => Feed;
+
+    /// <summary>The device of the player's last input: a key, a click or a mouse move, or a pad button or stick.</summary>
+    public static InputDevice LastDevice { get; private set; }
+
+    /// <summary>The mouse was clicked, scrolled or moved this frame (not just resting).</summary>
+    internal static bool PointerUsed { get; private set; }
 
     internal static Vector2 PointerPosition { get; private set; }
 
@@ -54,6 +78,21 @@ public static class InputState
     internal static bool IsHeld(Key key) => Held[(int)key];
 
     internal static bool IsUp(Key key) => Up[(int)key];
+
+    internal static bool IsPadDown(PadButton button) => PadDown[(int)button];
+
+    internal static bool IsPadHeld(PadButton button) => PadHeld[(int)button];
+
+    internal static Vector2 PadLeftStick { get; private set; }
+
+    internal static Vector2 PadRightStick { get; private set; }
+
+    internal static float PadLeftTrigger { get; private set; }
+
+    internal static float PadRightTrigger { get; private set; }
+
+    /// <summary>Takes a key press out of this frame once a control has used it (Enter on the focused button).</summary>
+    internal static void ConsumeKey(Key key) => Down[(int)key] = false;
 
     /// <summary>A key went down since the last frame.</summary>
     public static void PressKey(Key key)
@@ -98,14 +137,18 @@ public static class InputState
     internal static void BeginFrame()
     {
         BlockedAtFrameStart = s_blocked;
+        bool keyboardUsed = false;
         for (int i = 0; i < KeyCount; i++)
         {
             Down[i] = PendingDown[i];
             Up[i] = PendingUp[i];
             Held[i] = HeldPending[i];
+            keyboardUsed |= PendingDown[i];
             PendingDown[i] = false;
             PendingUp[i] = false;
         }
+
+        bool padUsed = BeginPadFrame();
 
         PointerDelta = s_pendingPointer - PointerPosition;
         PointerPosition = s_pendingPointer;
@@ -119,6 +162,45 @@ public static class InputState
         Clicks.Clear();
         Clicks.AddRange(PendingClicks);
         PendingClicks.Clear();
+
+        PointerUsed = PointerPressed || Wheel != 0f || PointerDelta.LengthSquared() > PointerMoveForDevice * PointerMoveForDevice;
+        if (padUsed)
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+        else if (keyboardUsed || PointerUsed)
+        {
+            LastDevice = InputDevice.KeyboardMouse;
+        }
+    }
+
+    /// <summary>Makes the pad's writes current and presses the keys bound to its buttons; true when the pad was used.</summary>
+    private static bool BeginPadFrame()
+    {
+        bool used = false;
+        for (int i = 1; i < PadButtonCount; i++)
+        {
+            PadDown[i] = PadPendingDown[i];
+            PadHeld[i] = PadHeldPending[i];
+            used |= PadPendingDown[i];
+            Key bound = PadBindings.KeyFor((PadButton)i);
+            if (bound != Key.None)
+            {
+                Down[(int)bound] |= PadPendingDown[i];
+                Up[(int)bound] |= PadPendingUp[i];
+                Held[(int)bound] |= PadHeldPending[i];
+            }
+
+            PadPendingDown[i] = false;
+            PadPendingUp[i] = false;
+        }
+
+        PadLeftStick = s_pendingLeftStick;
+        PadRightStick = s_pendingRightStick;
+        PadLeftTrigger = s_pendingLeftTrigger;
+        PadRightTrigger = s_pendingRightTrigger;
+        return used || Gamepad.DeadZoned(PadLeftStick) != Vector2.Zero || Gamepad.DeadZoned(PadRightStick) != Vector2.Zero
+            || PadLeftTrigger > Gamepad.TriggerDeadZone || PadRightTrigger > Gamepad.TriggerDeadZone;
     }
 
     internal static void DeliverClicks()
@@ -159,6 +241,18 @@ public static class InputState
         Array.Clear(Down);
         Array.Clear(Up);
         Array.Clear(HeldPending);
+        Array.Clear(PadPendingDown);
+        Array.Clear(PadPendingUp);
+        Array.Clear(PadHeldPending);
+        Array.Clear(PadDown);
+        Array.Clear(PadHeld);
+        s_pendingLeftStick = s_pendingRightStick = default;
+        s_pendingLeftTrigger = s_pendingRightTrigger = 0f;
+        PadLeftStick = PadRightStick = default;
+        PadLeftTrigger = PadRightTrigger = 0f;
+        LastDevice = InputDevice.KeyboardMouse;
+        PointerUsed = false;
+        Gamepad.Reset();
         PendingClicks.Clear();
         Clicks.Clear();
         s_pendingPointer = default;
@@ -170,5 +264,38 @@ public static class InputState
         Wheel = 0f;
         s_blocked = false;
         BlockedAtFrameStart = false;
+    }
+
+    private sealed class PadFeed : IGamepadInput
+    {
+        public void Press(PadButton button)
+        {
+            PadPendingDown[Index(button)] = true;
+            PadHeldPending[Index(button)] = true;
+        }
+
+        public void Release(PadButton button)
+        {
+            PadPendingUp[Index(button)] = true;
+            PadHeldPending[Index(button)] = false;
+        }
+
+        public void Tap(PadButton button)
+        {
+            Press(button);
+            Release(button);
+        }
+
+        public void MoveAxes(Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
+        {
+            s_pendingLeftStick = leftStick;
+            s_pendingRightStick = rightStick;
+            s_pendingLeftTrigger = leftTrigger;
+            s_pendingRightTrigger = rightTrigger;
+        }
+
+        private static int Index(PadButton button) =>
+            button is > PadButton.None and <= PadButton.Right ? (int)button
+                : throw new ArgumentOutOfRangeException(nameof(button), button, "not a pad button");
     }
 }

@@ -50,4 +50,5 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    Shift,
 }

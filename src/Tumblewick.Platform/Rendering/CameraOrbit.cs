@@ -7,7 +7,8 @@ namespace Tumblewick.Platform.Rendering;
 
 /// <summary>
 /// Keeps its object (a camera) looking at <see cref="Target"/> from <see cref="Distance"/> metres, following it
-/// smoothly. Dragging the pointer (a press that did not land on the UI) orbits; the wheel zooms. However fast the
+/// smoothly. Dragging the pointer (a press that did not land on the UI) or the pad's right stick orbits; the wheel
+/// and the pad's triggers zoom. However fast the
 /// target moves, the followed point never lags so far that the target leaves the view. Disabled, it leaves the
 /// camera where it is; enabled again, it carries on from the camera's current pose without a jump.
 /// With <see cref="AvoidGeometry"/> it never places the camera inside static colliders: it casts from the focus
@@ -55,6 +56,12 @@ public sealed class CameraOrbit : Behaviour
     public float MaxLagFraction { get; set; } = 0.5f;
 
     public float DegreesPerPixel { get; set; } = 0.3f;
+
+    /// <summary>Orbit speed with the right stick all the way over.</summary>
+    public float StickDegreesPerSecond { get; set; } = 150f;
+
+    /// <summary>Distance multiplies by this per second with the right trigger fully pulled (the left one divides).</summary>
+    public float TriggerZoomPerSecond { get; set; } = 0.35f;
 
     /// <summary>Distance multiplies by this per wheel notch towards the user (and divides away from them).</summary>
     public float ZoomPerNotch { get; set; } = 0.88f;
@@ -177,6 +184,17 @@ public sealed class CameraOrbit : Behaviour
 
             Yaw += d.X * DegreesPerPixel;
             Pitch = Math.Clamp(Pitch + (d.Y * DegreesPerPixel), MinPitch, MaxPitch);
+        }
+
+        Vector2 stick = Gamepad.RightStick;
+        float zoom = Gamepad.RightTrigger - Gamepad.LeftTrigger;
+        if (stick != Vector2.Zero || zoom != 0f)
+        {
+            _lastInput = Time.UnscaledTime;
+            float dt = Time.UnscaledDeltaTime;
+            Yaw += stick.X * StickDegreesPerSecond * dt;
+            Pitch = Math.Clamp(Pitch + (stick.Y * StickDegreesPerSecond * dt), MinPitch, MaxPitch);
+            Distance *= MathF.Pow(TriggerZoomPerSecond, zoom * dt);
         }
 
         float wheel = Pointer.Wheel;

@@ -9,8 +9,8 @@ namespace Tumblewick.Platform.Services;
 /// <summary>
 /// What the desktop ad-network stand-ins show instead of an advertisement: a full-window placeholder, plainly marked
 /// as a stand-in, on the modal layer, so the game behind it gets no input until it is closed. Its close button (or
-/// Escape) works once <see cref="CloseDelay"/> seconds of real time have passed. In the headless host there is no
-/// one to close it, so it closes itself at once and logs that it did. Main thread only.
+/// Enter, Escape, pad A or B) works once <see cref="CloseDelay"/> seconds of real time have passed. In the headless
+/// host there is no one to close it, so it closes itself at once and logs that it did. Main thread only.
 /// </summary>
 public sealed class PlaceholderInterstitial : IModal
 {
@@ -22,6 +22,7 @@ public sealed class PlaceholderInterstitial : IModal
     private readonly string _title;
     private readonly string _body;
     private readonly double _openedAt;
+    private readonly ModalFocus _focus = new(1);
     private bool _armed;
     private bool _hover;
 
@@ -89,7 +90,7 @@ public sealed class PlaceholderInterstitial : IModal
             }
         }
 
-        if (Keyboard.GetKeyDownUnblocked(Key.Escape))
+        if (_focus.Update() >= 0 || Keyboard.GetKeyDownUnblocked(Key.Escape))
         {
             Close();
         }
@@ -114,6 +115,7 @@ public sealed class PlaceholderInterstitial : IModal
             : _hover ? new Color(0.95f, 0.35f, 0.35f) : new Color(0.86f, 0.27f, 0.27f);
         painter.FillRoundedRect(close, 10 * u, face);
         painter.DrawText(CloseLabel(), close, 22 * u, ready ? Color.White : new Color(0.75f, 0.77f, 0.8f), TextAnchor.MiddleCenter, wrap: false);
+        _focus.DrawRing(painter, close, 0);
     }
 
     /// <summary>Shows a placeholder for <paramref name="network"/>; in the headless host it closes again at once.</summary>

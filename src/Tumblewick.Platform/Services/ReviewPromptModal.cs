@@ -8,7 +8,7 @@ namespace Tumblewick.Platform.Services;
 
 /// <summary>
 /// The store-review prompt as an in-window modal: a title, a message and two buttons, "Review" and "Later"
-/// (Enter presses "Review", Escape "Later"). Either closes it, then the choice action runs once. On desktop
+/// (Enter or pad A presses the focused one, "Review" until the focus moves; Escape or pad B "Later"). Either closes it, then the choice action runs once. On desktop
 /// "Review" opens nothing. Layout is plain arithmetic, so scripts can click the button rectangles or call
 /// <see cref="Press(string)"/> without a window.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class ReviewPromptModal : IModal
     public const string LaterButton = "Later";
 
     private readonly TextLayout _message = new();
+    private readonly ModalFocus _focus = new(2);
     private readonly Action<string>? _onChoice;
     private int _armed = -1;
     private int _hover = -1;
@@ -116,9 +117,10 @@ public sealed class ReviewPromptModal : IModal
             }
         }
 
-        if (Keyboard.GetKeyDownUnblocked(Key.Enter))
+        int focused = _focus.Update();
+        if (focused >= 0)
         {
-            Press(0);
+            Press(focused);
         }
         else if (Keyboard.GetKeyDownUnblocked(Key.Escape))
         {
@@ -145,6 +147,7 @@ public sealed class ReviewPromptModal : IModal
         var tinted = new Color(Math.Min(1f, face.R * shade), Math.Min(1f, face.G * shade), Math.Min(1f, face.B * shade), face.A);
         painter.FillRoundedRect(rect, 10 * u, tinted);
         painter.DrawText(label, rect, 23 * u, text, TextAnchor.MiddleCenter, wrap: false);
+        _focus.DrawRing(painter, rect, index);
     }
 
     private (Rect Panel, Rect Title, Rect Message, Rect Review, Rect Later) Layout()

@@ -7,12 +7,13 @@ namespace Tumblewick.Platform.UI;
 
 /// <summary>
 /// A native-style alert: a title, a message and one button, over a dimmed window. The button (or Enter, Space,
-/// Escape) closes it and then calls the close action. Layout is plain arithmetic, so scripts can click
+/// Escape, pad A or B) closes it and then calls the close action; the focus stays on its button. Layout is plain arithmetic, so scripts can click
 /// <see cref="ButtonRect"/> or call <see cref="Press"/> without a window.
 /// </summary>
 public sealed class AlertModal : IModal
 {
     private readonly TextLayout _message = new();
+    private readonly ModalFocus _focus = new(1);
     private readonly Action? _onClose;
     private bool _armed;
     private bool _hover;
@@ -89,7 +90,7 @@ public sealed class AlertModal : IModal
             }
         }
 
-        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Keyboard.GetKeyDownUnblocked(Key.Space) || Keyboard.GetKeyDownUnblocked(Key.Escape))
+        if (_focus.Update() >= 0 || Keyboard.GetKeyDownUnblocked(Key.Space) || Keyboard.GetKeyDownUnblocked(Key.Escape))
         {
             Press();
         }
@@ -108,6 +109,7 @@ public sealed class AlertModal : IModal
         Color face = _armed && _hover ? new Color(0.08f, 0.38f, 0.78f) : _hover ? new Color(0.2f, 0.55f, 0.98f) : new Color(0.12f, 0.47f, 0.92f);
         painter.FillRoundedRect(button, 10 * u, face);
         painter.DrawText(ButtonLabel, button, 23 * u, Color.White, TextAnchor.MiddleCenter, wrap: false);
+        _focus.DrawRing(painter, button, 0);
     }
 
     private (Rect Panel, Rect Title, Rect Message, Rect Button) Layout()

@@ -18,6 +18,9 @@ public abstract class Selectable : Behaviour, IClickable
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The keys that press this control directly; focus leaves those keys to it while it can be pressed.</summary>
+    public IReadOnlyList<Key> ShortcutKeys { get; set; } = [];
+
     /// <summary>The graphic tinted to show the state; by default the one on the same object.</summary>
     public Graphic? TargetGraphic
     {

@@ -9,7 +9,8 @@ namespace Tumblewick.Platform.UI;
 /// Start or Update): the open modal gets it first; otherwise a press lands on the topmost element under the
 /// pointer that takes it, and the control it belongs to is clicked when the pointer is released over it. It sets
 /// <see cref="Pointer.PressTakenByUi"/> and <see cref="Pointer.IsOverUi"/>, which the world's controls read to
-/// ignore presses the UI took (camera drags, taps on the world).
+/// ignore presses the UI took (camera drags, taps on the world). Keyboard and pad focus (<see cref="UiFocus"/>)
+/// runs here too, over the same layout.
 /// </summary>
 public static class UiInput
 {
@@ -44,6 +45,8 @@ public static class UiInput
             s_pressed = null;
             DragOwnedByUi = false;
         }
+
+        UiFocus.BeginFrame();
 
         Pointer.PressTakenByUi = false;
         if (!Pointer.IsHeld && !Pointer.Pressed)
@@ -82,6 +85,7 @@ public static class UiInput
         }
 
         Pointer.IsOverUi = hit >= 0;
+        UiFocus.Process(Nodes);
         SetHovered(allowed && (s_pressed is null || s_pressed == control) ? control : null);
 
         if (Pointer.Pressed)

@@ -16,6 +16,20 @@ public abstract class UiPainter
 
     public abstract void FillRoundedRect(Rect rect, float radius, Color color);
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide, inside its edge.</summary>
+    public abstract void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color);
+
+    /// <summary>The keyboard focus ring around a control: bright yellow on a dark rim, visible on light and dark faces.</summary>
+    public void DrawFocusRing(Rect control)
+    {
+        float u = Unit;
+        float gap = 4f * u;
+        var outer = new Rect(control.X - gap - (3f * u), control.Y - gap - (3f * u), control.Width + (2f * (gap + (3f * u))), control.Height + (2f * (gap + (3f * u))));
+        StrokeRoundedRect(outer, 14f * u, 7f * u, new Color(0.05f, 0.05f, 0.08f, 0.9f));
+        var inner = new Rect(outer.X + (2f * u), outer.Y + (2f * u), outer.Width - (4f * u), outer.Height - (4f * u));
+        StrokeRoundedRect(inner, 12f * u, 3.5f * u, new Color(1f, 0.84f, 0.1f));
+    }
+
     /// <summary>Stretches the sprite over the rectangle, or nine-slices it with its borders scaled by <paramref name="borderScale"/>.</summary>
     public abstract void DrawSprite(Sprite sprite, Rect rect, Color color, bool sliced = false, float borderScale = 1f);
 

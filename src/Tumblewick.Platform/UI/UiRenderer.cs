@@ -69,6 +69,11 @@ internal sealed class UiRenderer : UiPainter, IRenderOverlay
             _painterText.Clear();
         }
 
+        if (UiFocus.RingRect is { } ring)
+        {
+            DrawFocusRing(ring);
+        }
+
         ModalLayer.Draw(this);
     }
 
@@ -79,6 +84,21 @@ internal sealed class UiRenderer : UiPainter, IRenderOverlay
         float shortSide = Math.Min(rect.Width, rect.Height);
         float roundness = shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
         DrawRectangleRounded(ToRl(rect), roundness, 8, RaylibColor.From(color));
+    }
+
+    public override void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color)
+    {
+        if (rect.Width <= 2f * thickness || rect.Height <= 2f * thickness)
+        {
+            FillRoundedRect(rect, radius, color);
+            return;
+        }
+
+        // Raylib draws the line outside the rectangle it is given: shrink it so the stroke stays inside.
+        var inside = new Rect(rect.X + thickness, rect.Y + thickness, rect.Width - (2f * thickness), rect.Height - (2f * thickness));
+        float shortSide = Math.Min(inside.Width, inside.Height);
+        float roundness = Math.Clamp(2f * Math.Max(0f, radius - thickness) / shortSide, 0f, 1f);
+        DrawRectangleRoundedLinesEx(ToRl(inside), roundness, 8, thickness, RaylibColor.From(color));
     }
 
     public override void DrawSprite(Sprite sprite, Rect rect, Color color, bool sliced = false, float borderScale = 1f)

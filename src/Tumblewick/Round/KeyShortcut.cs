@@ -8,9 +8,12 @@ namespace Tumblewick.Round;
 /// Presses its object's button when one of its keys goes down, exactly as a click would: never while the
 /// button is hidden or not interactable, never while a dialog covers the game or one of the blocking screens
 /// (the consent screens) is shown. One key press presses one control, even if the press shows another.
+/// A "(Key)" or "[Key]" hint in the button's label shows the pad button instead, "(X)", while the player uses a
+/// gamepad.
 /// </summary>
 public sealed class KeyShortcut : Behaviour
 {
+    private static readonly (char Open, char Close)[] HintBrackets = [('(', ')'), ('[', ']')];
     private static int s_pressedFrame = -1;
     private static Key s_pressedKey;
 
@@ -21,8 +24,21 @@ public sealed class KeyShortcut : Behaviour
     private GameObject?[] _blockers = [];
 
     private Button? _button;
+    private Text? _label;
+    private string _keyHint = string.Empty;
+    private string _padHint = string.Empty;
+    private InputDevice _shownFor;
 
-    protected override void Start() => _button = GetComponent<Button>();
+    protected override void Start()
+    {
+        _button = GetComponent<Button>();
+        if (_button is not null)
+        {
+            _button.ShortcutKeys = _keys;
+        }
+
+        FindHint();
+    }
 
     /// <summary>Forgets the last press, as at process start (frame numbers start again after an engine reset).</summary>
     internal static void ResetProcessState()
@@ -33,6 +49,12 @@ public sealed class KeyShortcut : Behaviour
 
     protected override void Update()
     {
+        if (_label is not null && InputState.LastDevice != _shownFor)
+        {
+            _shownFor = InputState.LastDevice;
+            _label.Value = _shownFor == InputDevice.Gamepad ? _padHint : _keyHint;
+        }
+
         if (_button is null || !_button.CanClick || IsBlocked())
         {
             return;
@@ -46,6 +68,37 @@ public sealed class KeyShortcut : Behaviour
                 s_pressedKey = key;
                 _button.Click();
                 return;
+            }
+        }
+    }
+
+    /// <summary>The label that names one of the keys, "(R)" or "[Space]", and its text with the pad button in the key's place.</summary>
+    private void FindHint()
+    {
+        var texts = new List<Text>();
+        GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (Text text in texts)
+        {
+            foreach (Key key in _keys)
+            {
+                PadButton pad = PadBindings.ButtonFor(key);
+                if (pad == PadButton.None)
+                {
+                    continue;
+                }
+
+                foreach ((char open, char close) in HintBrackets)
+                {
+                    string hint = $"{open}{key}{close}";
+                    if (text.Value.Contains(hint, StringComparison.Ordinal))
+                    {
+                        _label = text;
+                        _keyHint = text.Value;
+                        _padHint = text.Value.Replace(hint, $"{open}{pad}{close}", StringComparison.Ordinal);
+                        _shownFor = InputDevice.KeyboardMouse;
+                        return;
+                    }
+                }
             }
         }
     }

@@ -13,6 +13,9 @@ public sealed class GameOptionsTests
         { ["--keys", "1:None"], "\"None\" is not a key" },
         { ["--keys", "1:Spacebar"], "\"Spacebar\" is not a key" },
         { ["--keys", "x:Space"], "is not FRAME:KEY" },
+        { ["--keys", "1:PadQ"], "\"PadQ\" is not a key; the keys are Escape, Space" },
+        { ["--keys", "1:PadNone"], "and the pad buttons PadA, PadB, PadX, PadY, PadStart, PadUp, PadDown, PadLeft, PadRight" },
+        { ["--keys", "1:Pad1"], "\"Pad1\" is not a key" },
         { ["--screenshot", ""], "--screenshot needs a path" },
         { ["--screenshot", "shot.txt"], "must end in .png" },
         { ["--screenshot", "/no/such/folder/shot.png"], "the folder of /no/such/folder/shot.png does not exist" },
@@ -47,11 +50,12 @@ public sealed class GameOptionsTests
     {
         string shot = Path.Combine(Path.GetTempPath(), "tumblewick-options.png");
         GameOptions? options = GameOptions.Parse(
-            ["--keys", "40:space, 50:Enter", "--screenshot", shot, "--screenshot-factor", "8", "--screenshot-after", "3", "--verbose"], out string? error);
+            ["--keys", "40:space, 50:Enter,45:PadA,30:padstart", "--screenshot", shot, "--screenshot-factor", "8", "--screenshot-after", "3", "--verbose"], out string? error);
 
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal([(40, Platform.Input.Key.Space), (50, Platform.Input.Key.Enter)], options.Keys);
+        Assert.Equal([(30, Platform.Input.PadButton.Start), (45, Platform.Input.PadButton.A)], options.PadTaps);
         Assert.Equal(8, options.ScreenshotFactor);
         Assert.Equal(3, options.ScreenshotAfter);
         Assert.True(options.Verbose);

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Input;
+
+namespace Tumblewick.Platform.UI;
+
+/// <summary>
+/// Keyboard and gamepad focus over the canvases' controls. Tab and Shift+Tab step through them in drawing order;
+/// the arrows, the d-pad and the left stick go to the nearest control on that side; Enter or pad A presses the
+/// focused one. Only controls the pointer could press count: shown, pressable, on screen and not covered (so a
+/// full-window screen over the game keeps the focus to itself). The ring shows from the first navigation and
+/// hides again when the mouse is used; while hidden, Enter and pad A leave their keys to the game. An arrow key
+/// that is a pressable control's shortcut stays that shortcut. Modals keep their own focus (<see cref="ModalFocus"/>).
+/// </summary>
+public static class UiFocus
+{
+    private static readonly List<(Selectable Control, Rect Rect)> Candidates = [];
+    private static Selectable? s_focused;
+    private static Rect s_rect;
+    private static bool s_onScreen;
+    private static Scene? s_generation;
+
+    /// <summary>The focused control, or null.</summary>
+    public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
+
+    /// <summary>The player navigates with keys or a pad: focus rings show, and modals show theirs.</summary>
+    public static bool IsShown { get; private set; }
+
+    /// <summary>The ring around the focused control this frame, in window pixels; null when none shows.</summary>
+    public static Rect? RingRect => IsShown && s_onScreen && Focused is not null && ModalLayer.Count == 0 ? s_rect : null;
+
+    /// <summary>Focuses <paramref name="control"/> and shows the ring (a screen's first control, for example).</summary>
+    public static void Focus(Selectable control)
+    {
+        CheckGeneration();
+        s_focused = control;
+        IsShown = true;
+    }
+
+    /// <summary>This frame's focus step for a modal: Tab, Shift+Tab, the arrows, the d-pad or the left stick.</summary>
+    public static FocusMove ModalMove()
+    {
+        FocusMove move = KeyMove(checkClaims: false);
+        if (move == FocusMove.None)
+        {
+            move = Gamepad.NavigationMove;
+        }
+
+        if (move != FocusMove.None)
+        {
+            IsShown = true;
+        }
+
+        return move;
+    }
+
+    /// <summary>Enter or pad A went down this frame (read also while a modal blocks the game).</summary>
+    public static bool ConfirmPressed => Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A);
+
+    /// <summary>Hides the rings once the mouse is used; every frame before any control reads input.</summary>
+    internal static void BeginFrame()
+    {
+        CheckGeneration();
+        if (InputState.PointerUsed)
+        {
+            IsShown = false;
+        }
+    }
+
+    internal static void Process(List<UiNode> nodes)
+    {
+        Candidates.Clear();
+        FocusMove move = KeyMove(checkClaims: true, nodes);
+        if (move == FocusMove.None)
+        {
+            move = Gamepad.NavigationMove;
+        }
+
+        if (move == FocusMove.None && !IsShown)
+        {
+            s_onScreen = false;
+            return;
+        }
+
+        Collect(nodes);
+        int current = IndexOf(Focused);
+        if (move != FocusMove.None)
+        {
+            if (!IsShown || current < 0)
+            {
+                // The first key shows where the focus is (or starts it on the screen's main control).
+                IsShown = true;
+                current = current >= 0 ? current : Default();
+            }
+            else
+            {
+                current = Step(current, move);
+            }
+        }
+        else if (current < 0)
+        {
+            // The focused control went away (its screen changed): carry on from the control nearest to it.
+            current = Nearest(s_rect.Center);
+        }
+
+        s_focused = current >= 0 ? Candidates[current].Control : null;
+        s_onScreen = current >= 0;
+        if (current < 0)
+        {
+            return;
+        }
+
+        s_rect = Candidates[current].Rect;
+        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
+        {
+            // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
+            InputState.ConsumeKey(Key.Enter);
+            Key padKey = PadBindings.KeyFor(PadButton.A);
+            if (Gamepad.GetButtonDownUnblocked(PadButton.A) && padKey != Key.None)
+            {
+                InputState.ConsumeKey(padKey);
+            }
+
+            Candidates[current].Control.Click();
+        }
+    }
+
+    private static void CheckGeneration()
+    {
+        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        {
+            // The engine was reset: forget the focus in the old world.
+            s_generation = SceneManager.PersistentScene;
+            s_focused = null;
+            IsShown = false;
+            s_onScreen = false;
+        }
+    }
+
+    private static FocusMove KeyMove(bool checkClaims, List<UiNode>? nodes = null)
+    {
+        if (Keyboard.GetKeyDownUnblocked(Key.Tab))
+        {
+            return InputState.IsHeld(Key.Shift) ? FocusMove.Previous : FocusMove.Next;
+        }
+
+        (Key Key, FocusMove Move) arrow = Keyboard.GetKeyDownUnblocked(Key.Up) ? (Key.Up, FocusMove.Up)
+            : Keyboard.GetKeyDownUnblocked(Key.Down) ? (Key.Down, FocusMove.Down)
+            : Keyboard.GetKeyDownUnblocked(Key.Left) ? (Key.Left, FocusMove.Left)
+            : Keyboard.GetKeyDownUnblocked(Key.Right) ? (Key.Right, FocusMove.Right)
+            : (Key.None, FocusMove.None);
+        if (arrow.Key == Key.None || !checkClaims)
+        {
+            return arrow.Move;
+        }
+
+        Collect(nodes!);
+        foreach ((Selectable control, _) in Candidates)
+        {
+            if (HasShortcut(control, arrow.Key))
+            {
+                return FocusMove.None;
+            }
+        }
+
+        return arrow.Move;
+    }
+
+    /// <summary>The controls the pointer could press now, in drawing order (once per frame at most).</summary>
+    private static void Collect(List<UiNode> nodes)
+    {
+        if (Candidates.Count > 0)
+        {
+            return;
+        }
+
+        var screen = new Rect(0, 0, Rendering.Screen.Width, Rendering.Screen.Height);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            UiNode node = nodes[i];
+            Selectable? control = node.Element.Selectable;
+            if (control is null || !control.CanClick || !node.Interactable || !screen.Contains(node.Screen.Center))
+            {
+                continue;
+            }
+
+            int hit = UiLayout.HitTest(nodes, node.Screen.Center);
+            if (hit >= 0 && UiLayout.ControlOf(nodes[hit]) == control)
+            {
+                Candidates.Add((control, node.Screen));
+            }
+        }
+    }
+
+    private static int IndexOf(Selectable? control)
+    {
+        if (control is null)
+        {
+            return -1;
+        }
+
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            if (Candidates[i].Control == control)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The screen's main control: the first one Enter or the pad's A presses directly, else the first.</summary>
+    private static int Default()
+    {
+        Key main = PadBindings.KeyFor(PadButton.A);
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            Selectable control = Candidates[i].Control;
+            if (HasShortcut(control, Key.Enter) || (main != Key.None && HasShortcut(control, main)))
+            {
+                return i;
+            }
+        }
+
+        return Candidates.Count > 0 ? 0 : -1;
+    }
+
+    private static bool HasShortcut(Selectable control, Key key)
+    {
+        IReadOnlyList<Key> keys = control.ShortcutKeys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Step(int current, FocusMove move)
+    {
+        int count = Candidates.Count;
+        switch (move)
+        {
+            case FocusMove.Next:
+                return (current + 1) % count;
+            case FocusMove.Previous:
+                return (current + count - 1) % count;
+        }
+
+        Vector2 direction = move switch
+        {
+            FocusMove.Up => new Vector2(0, -1),
+            FocusMove.Down => new Vector2(0, 1),
+            FocusMove.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        Vector2 from = Candidates[current].Rect.Center;
+        int best = current;
+        float bestScore = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 d = Candidates[i].Rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (i == current || along < 1f)
+            {
+                continue;
+            }
+
+            // Straight ahead beats nearer but far off to the side.
+            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            float score = along + (2f * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private static int Nearest(Vector2 point)
+    {
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(Candidates[i].Rect.Center, point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+}
