@@ -83,6 +83,9 @@ public sealed class GameOptions
 
     private readonly HashSet<string> _given = [];
 
+    /// <summary>Whether the command line named <paramref name="option"/> ("--art"), so it overrides the saved setting.</summary>
+    public bool Gave(string option) => _given.Contains(option);
+
     /// <summary>
     /// Parses and checks the arguments, before anything opens; <paramref name="error"/> names the offending argument
     /// when it fails. Scene names are checked later, once the scenes are installed.

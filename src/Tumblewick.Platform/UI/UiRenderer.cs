@@ -65,6 +65,7 @@ internal sealed class UiRenderer : UiPainter, IDisposable
         }
 
         ModalLayer.Draw(this);
+        FrameRateCounter.Draw(this);
     }
 
     public override void FillRect(Rect rect, Color color) => DrawRectangleRec(ToRl(rect), ToRl(color));
