@@ -37,6 +37,8 @@ public sealed class GameOptions
                                 and a bare sky gradient, for slow machines
           --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
                                 cost more on slow graphics
+          --shadows, --art, --camera, --no-shake and --size win over settings.json for this run
+                                and do not change it
           --help                show this text
         """;
 

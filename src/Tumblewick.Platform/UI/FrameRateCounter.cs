@@ -4,7 +4,7 @@ using Tumblewick.Platform.Core;
 namespace Tumblewick.Platform.UI;
 
 /// <summary>
-/// Frames a second in the window's top-left corner, over everything, when <see cref="Visible"/>. The figure is
+/// Frames a second at the window's top edge, left of centre (clear of a corner's counters), over everything, when <see cref="Visible"/>. The figure is
 /// the real frames over each half second, so it holds still enough to read.
 /// </summary>
 public static class FrameRateCounter
@@ -40,7 +40,7 @@ public static class FrameRateCounter
         }
 
         float u = UiPainter.Unit;
-        var box = new Rect(6 * u, 6 * u, 84 * u, 26 * u);
+        var box = new Rect(150 * u, 6 * u, 84 * u, 26 * u);
         painter.FillRoundedRect(box, 6 * u, new Color(0f, 0f, 0f, 0.55f));
         painter.DrawText(s_text, box, 17 * u, new Color(0.6f, 1f, 0.6f), TextAnchor.MiddleCenter, wrap: false);
     }
