@@ -6,7 +6,7 @@ namespace Tumblewick.Pause;
 
 /// <summary>
 /// A column of buttons under a title, over the dimmed game, on the modal layer (so the game sees no input while
-/// it is open, and an alert opened over it gets the keys first). Up and Down move the focus, Enter or Space press
+/// it is open, and an alert opened over it gets the keys first). Up and Down (or Tab) move the focus, Enter or Space press
 /// the focused button, a button's own keys press it; the pointer focuses what it is over and a click presses it.
 /// </summary>
 internal sealed class MenuPanel : IModal
@@ -89,7 +89,7 @@ internal sealed class MenuPanel : IModal
         {
             Focus = (Focus + _items.Length - 1) % _items.Length;
         }
-        else if (Keyboard.GetKeyDownUnblocked(Key.Down))
+        else if (Keyboard.GetKeyDownUnblocked(Key.Down) || Keyboard.GetKeyDownUnblocked(Key.Tab))
         {
             Focus = (Focus + 1) % _items.Length;
         }

@@ -9,7 +9,7 @@ namespace Tumblewick.Settings;
 
 /// <summary>
 /// The settings screen, on the modal layer: sound, display, quality and play in two columns, then "Reset to
-/// defaults" and "Back". Every change applies at once and is written to settings.json. Up and Down move the focus,
+/// defaults" and "Back". Every change applies at once and is written to settings.json. Up and Down (or Tab) move the focus,
 /// Left and Right change the focused setting, Enter steps it on (or presses a button), Escape goes back; with the
 /// pointer, the arrows step a setting, a click on a volume's bar sets it.
 /// </summary>
@@ -119,7 +119,7 @@ internal sealed class SettingsScreen : IModal
         int over = -1;
         for (int i = 0; i < lines; i++)
         {
-            if (LineRect(i).Contains(p))
+            if ((i < _rows.Length ? _rowRects[i] : _buttons[i - _rows.Length]).Contains(p))
             {
                 over = i;
             }
@@ -154,7 +154,7 @@ internal sealed class SettingsScreen : IModal
         {
             Focus = (Focus + lines - 1) % lines;
         }
-        else if (Keyboard.GetKeyDownUnblocked(Key.Down))
+        else if (Keyboard.GetKeyDownUnblocked(Key.Down) || Keyboard.GetKeyDownUnblocked(Key.Tab))
         {
             Focus = (Focus + 1) % lines;
         }

@@ -83,27 +83,41 @@ public sealed class PauseMenuTests
     {
         Alert,
         ReviewPrompt,
+        Advertisement,
     }
 
     [Theory]
     [InlineData(Dialog.Alert)]
     [InlineData(Dialog.ReviewPrompt)]
+    [InlineData(Dialog.Advertisement)]
     public void Escape_with_a_dialog_open_closes_the_dialog_and_does_not_pause(Dialog dialog)
     {
         using var game = new GameFixture();
         GameBoot.Install();
         HeadlessHost host = StartGame();
-        IModal shown = dialog switch
+        host.RunSeconds(1.2f);
+        IModal shown;
+        try
         {
-            Dialog.Alert => NativeDialogs.ShowAlert("Test", "A message", "OK"),
-            _ => NativeDialogs.RequestReview(0, 0, 0, "Review", "Enjoying it?", false)!,
-        };
-        host.Step();
-        Assert.True(ModalLayer.IsOpen(shown));
+            // The advertisement's stand-in waits for someone to close it only with a window.
+            Application.IsHeadless = false;
+            shown = dialog switch
+            {
+                Dialog.Alert => NativeDialogs.ShowAlert("Test", "A message", "OK"),
+                Dialog.ReviewPrompt => NativeDialogs.RequestReview(0, 0, 0, "Review", "Enjoying it?", false)!,
+                _ => ShowAdvertisement(host),
+            };
+            host.Step();
+            Assert.True(ModalLayer.IsOpen(shown));
 
-        HeadlessHost.PressKey(Key.Escape);
-        host.Step();
-        host.Step();
+            HeadlessHost.PressKey(Key.Escape);
+            host.Step();
+            host.Step();
+        }
+        finally
+        {
+            Application.IsHeadless = true;
+        }
 
         Assert.False(ModalLayer.IsOpen(shown));
         Assert.False(SceneManager.FindObjectOfType<PauseMenu>()!.IsMenuOpen);
@@ -212,6 +226,14 @@ public sealed class PauseMenuTests
 
         OpenMenu(host);
         Assert.Equal(Over, Controller.Phase);
+    }
+
+    private static PlaceholderInterstitial ShowAdvertisement(HeadlessHost host)
+    {
+        SecondaryAdNetwork.ShowInterstitial();
+        PlaceholderInterstitial ad = PlaceholderInterstitial.Current ?? throw new InvalidOperationException("no advertisement placeholder showed");
+        host.RunSeconds(PlaceholderInterstitial.CloseDelay + 0.1f);
+        return ad;
     }
 
     private static PauseMenu OpenMenu(HeadlessHost host)
