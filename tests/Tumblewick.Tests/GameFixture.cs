@@ -84,7 +84,6 @@ public sealed class GameFixture : IDisposable
         FrameRateCounter.Visible = false;
         Renderer.ShadowsEnabled = true;
         Renderer.ShadowMapSize = 2048;
-        Renderer.ArtPass = true;
         LevelBests.ResetForTests();
         HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();

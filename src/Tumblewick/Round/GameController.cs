@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Pause;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Input;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Privacy;
 using Tumblewick.Services;

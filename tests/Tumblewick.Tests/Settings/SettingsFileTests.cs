@@ -6,8 +6,11 @@ namespace Tumblewick.Tests.Settings;
 
 /// <summary>Every setting survives settings.json, and a bad value of any of them gives its default and a line naming it.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SettingsFileTests
+public sealed class SettingsFileTests : IDisposable
 {
+    // The art switch is left to the tests that set it before their fixture; these put it back themselves.
+    public void Dispose() => Platform.Rendering.Renderer.ArtPass = true;
+
     public static TheoryData<string, SettingsValues> Changed => new()
     {
         { "masterVolume", SettingsValues.Defaults with { MasterVolume = 0.3f } },

@@ -14,8 +14,11 @@ namespace Tumblewick.Tests.Settings;
 
 /// <summary>The settings screen changes each setting at once, by keys alone, and writes it to settings.json.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SettingsScreenTests
+public sealed class SettingsScreenTests : IDisposable
 {
+    // The art switch is left to the tests that set it before their fixture; these put it back themselves.
+    public void Dispose() => Platform.Rendering.Renderer.ArtPass = true;
+
     [Theory]
     [InlineData("Master volume", -1, "90%")]
     [InlineData("Music", -1, "90%")]
