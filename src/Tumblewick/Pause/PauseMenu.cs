@@ -33,9 +33,6 @@ public sealed class PauseMenu : Behaviour
     private bool _holding;
     private bool _policyOpen;
 
-    /// <summary>Game time is held by this menu (its panel, its settings or the policy screen opened from it).</summary>
-    public bool IsPaused => _holding;
-
     /// <summary>The menu's own panel is showing.</summary>
     public bool IsMenuOpen => _menu?.IsOpen == true;
 

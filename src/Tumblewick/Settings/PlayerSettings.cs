@@ -32,9 +32,6 @@ public sealed class PlayerSettings
     /// <summary>The settings in force: the file's, under this run's command-line overrides.</summary>
     public SettingsValues Values { get; private set; } = SettingsValues.Defaults;
 
-    /// <summary>What the file holds for the next start.</summary>
-    public SettingsValues Stored => _stored;
-
     /// <summary>Big hits slow the game down for a moment.</summary>
     public bool SlowMotion => Values.SlowMotion;
 

@@ -61,6 +61,25 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_pointer_steps_a_setting_it_clicks_and_Back_returns_to_the_menu()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        SettingsApplier.Follow(PlayerSettings.Current);
+        SettingsScreen screen = OpenFromMenu(host);
+        int fps = Enumerable.Range(0, screen.RowCount).Single(i => screen.LabelOf(i) == "Show FPS");
+
+        Click(host, screen.LineRect(fps).Center with { X = screen.LineRect(fps).X + 20 });
+        Assert.Equal("On", screen.ShownValue(fps));
+        Assert.True(FrameRateCounter.Visible);
+
+        Click(host, screen.LineRect(screen.RowCount + 1).Center);
+        Assert.False(screen.IsOpen);
+        Assert.True(SceneManager.FindObjectOfType<PauseMenu>()!.IsMenuOpen);
+    }
+
+    [Fact]
     public void Reset_to_defaults_puts_back_every_setting_and_writes_them()
     {
         using var game = new GameFixture();
@@ -119,6 +138,15 @@ public sealed class SettingsScreenTests : IDisposable
         Tap(host, Key.Enter);
         Assert.True(menu.IsSettingsOpen);
         return menu.Settings;
+    }
+
+    private static void Click(HeadlessHost host, System.Numerics.Vector2 at)
+    {
+        InputState.MovePointer(at);
+        InputState.PressPointer();
+        host.Step();
+        InputState.ReleasePointer();
+        host.Step();
     }
 
     private static void Tap(HeadlessHost host, Key key)
