@@ -9,6 +9,7 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Privacy;
 using Tumblewick.Round;
 using Tumblewick.Platform.Services;
+using Tumblewick.Tests.Privacy;
 using Tumblewick.Tests.Round;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
@@ -203,6 +204,25 @@ public sealed class PauseMenuTests
         WaitForRound(host);
         Assert.NotSame(before, Controller);
         Assert.False(Time.Paused);
+        Assert.Equal(0, ModalLayer.Count);
+    }
+
+    [Fact]
+    public void Withdrawing_consent_from_the_policy_screen_of_the_menu_lets_play_go_on_to_the_farewell_and_the_reload()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        PauseMenu menu = OpenMenu(host);
+        PressItem(host, menu, PauseMenu.PrivacyLabel, Press.Keys);
+        GameController before = Controller;
+
+        PrivacyPolicy.Instance!.OptOut2021Final();
+        host.RunSeconds(2f);
+
+        Assert.False(Time.Paused);
+        Assert.NotSame(before, Controller);
+        Assert.True(ConsentScenes.Shown(ConsentScenes.StartPolicy), "the reloaded game does not ask for the start policy again");
         Assert.Equal(0, ModalLayer.Count);
     }
 
