@@ -37,6 +37,8 @@ public sealed class GameOptions
                                 and a bare sky gradient, for slow machines
           --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
                                 cost more on slow graphics
+          --shadows, --art, --camera, --no-shake and --size win over settings.json for this run
+                                and do not change it
           --help                show this text
         """;
 
@@ -85,6 +87,9 @@ public sealed class GameOptions
     public List<(int Frame, Platform.Input.PadButton Button)> PadTaps { get; } = [];
 
     private readonly HashSet<string> _given = [];
+
+    /// <summary>Whether the command line named <paramref name="option"/> ("--art"), so it overrides the saved setting.</summary>
+    public bool Gave(string option) => _given.Contains(option);
 
     /// <summary>
     /// Parses and checks the arguments, before anything opens; <paramref name="error"/> names the offending argument

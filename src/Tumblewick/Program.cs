@@ -1,10 +1,9 @@
-using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
+using Tumblewick.Settings;
 using Tumblewick.State;
 
 namespace Tumblewick;
@@ -73,7 +72,6 @@ internal static class Program
         Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
-        HitFeedback.ShakeEnabled = !options.NoShake;
         Log.OpenFile(Path.Combine(dataPath, "player.log"));
         if (options.Seed is int seed)
         {
@@ -144,9 +142,7 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        Cameras.FollowCamera.Automatic = options.FollowCamera;
-        Renderer.ArtPass = options.FullArt;
-        Renderer.ShadowMapSize = options.ShadowMapSize;
+        SettingsValues settings = SettingsApplier.Install(options).Values;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {
@@ -183,14 +179,17 @@ internal static class Program
 
         var window = new WindowOptions
         {
-            Width = options.Width,
-            Height = options.Height,
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Mode = settings.DisplayMode,
+            Monitor = settings.Monitor,
+            Msaa = settings.Msaa,
             MinWidth = GameOptions.MinWidth,
             MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
             ScreenshotAfterFrames = options.ScreenshotAfter,
             ScreenshotFactor = options.ScreenshotFactor,
-            VSync = options.Screenshot is null,
+            VSync = options.Screenshot is null && settings.VSync,
 
             // A screenshot run is a script: 60 frames a second of game time, however fast it really draws.
             FixedFrameTime = options.Screenshot is null ? 0f : 1f / 60f,

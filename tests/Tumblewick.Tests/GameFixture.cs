@@ -1,10 +1,12 @@
 using Tumblewick.Aim;
 using Tumblewick.Cameras;
 using Tumblewick.Feedback;
+using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
@@ -79,6 +81,11 @@ public sealed class GameFixture : IDisposable
         RoundEvents.ResetForTests();
         LaunchGhosts.ResetForTests();
         PlayerSettings.ResetForTests();
+        AudioMixer.Reset();
+        Display.Reset();
+        FrameRateCounter.Visible = false;
+        Renderer.ShadowsEnabled = true;
+        Renderer.ShadowMapSize = 2048;
         LevelBests.ResetForTests();
         HitFeedback.ShakeEnabled = true;
         KeyShortcut.ResetProcessState();

@@ -30,6 +30,10 @@ internal static class AudioDevice
         {
             TellSilent("no sound device could be opened");
         }
+        else
+        {
+            AudioMixer.ApplyMaster();
+        }
 
         return IsReady;
     }

@@ -15,6 +15,7 @@ public sealed class AudioSource : Behaviour
     private AudioVoice? _voice;
     private AudioClip? _voiceClip;
     private bool _voiceLoops;
+    private int _mixVersion;
 
     public AudioClip? Clip { get; set; }
 
@@ -22,16 +23,21 @@ public sealed class AudioSource : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>0 (silent) to 1; applies at once to a playing sound.</summary>
+    /// <summary>The mixer's volume this source plays under (effects unless set).</summary>
+    public AudioChannel Channel { get; set; }
+
+    /// <summary>0 (silent) to 1, before the mixer's channel volume; applies at once to a playing sound.</summary>
     public float Volume
     {
         get => _volume;
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            _voice?.SetVolume(_volume);
+            _voice?.SetVolume(MixedVolume);
         }
     }
+
+    private float MixedVolume => _volume * AudioMixer.ChannelVolume(Channel);
 
     /// <summary>Playback speed; 2 plays an octave up in half the time. Takes effect at the next Play.</summary>
     public float Pitch
@@ -73,7 +79,8 @@ public sealed class AudioSource : Behaviour
             _voice.Stop();
         }
 
-        _voice?.Play(_volume, _pitch);
+        _mixVersion = AudioMixer.Version;
+        _voice?.Play(MixedVolume, _pitch);
     }
 
     public void Stop()
@@ -96,6 +103,12 @@ public sealed class AudioSource : Behaviour
         if (!IsPlaying)
         {
             return;
+        }
+
+        if (_mixVersion != AudioMixer.Version)
+        {
+            _mixVersion = AudioMixer.Version;
+            _voice?.SetVolume(MixedVolume);
         }
 
         _voice?.Pump();

@@ -1,8 +1,10 @@
 namespace Tumblewick.Platform.Core;
 
 /// <summary>
-/// Frame timing. Scaled values follow <see cref="TimeScale"/>; unscaled ones do not.
-/// Written by the frame loop only.
+/// Frame timing. Scaled values follow <see cref="TimeScale"/>; unscaled ones do not. While <see cref="Paused"/>,
+/// game time holds: every delta is 0, so physics, timers, coroutines and anything paced by the unscaled delta
+/// wait where they are; only <see cref="UnscaledTime"/> and <see cref="RealDeltaTime"/> go on, for what must run
+/// over a pause (menus, ad delays). Written by the frame loop only, except <see cref="TimeScale"/> and <see cref="Paused"/>.
 /// </summary>
 public static class Time
 {
@@ -17,13 +19,16 @@ public static class Time
     /// <summary>Scaled seconds since the last frame.</summary>
     public static float DeltaTime { get; private set; }
 
-    /// <summary>Real seconds since the last frame, capped at <see cref="MaxFrameTime"/>.</summary>
+    /// <summary>Seconds of play since the last frame, not slowed by the time scale, capped at <see cref="MaxFrameTime"/>; 0 while paused.</summary>
     public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the last frame, capped at <see cref="MaxFrameTime"/>, paused or not.</summary>
+    public static float RealDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the process's first frame; timers run on this clock.</summary>
     public static double GameTime { get; private set; }
 
-    /// <summary>Unscaled seconds since the first frame.</summary>
+    /// <summary>Real seconds since the first frame, paused or not.</summary>
     public static double UnscaledTime { get; private set; }
 
     /// <summary>Scaled seconds since the active scene was loaded.</summary>
@@ -39,11 +44,19 @@ public static class Time
         set => s_timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
     }
 
+    /// <summary>
+    /// Holds game time from the next frame on (a pause menu), without touching <see cref="TimeScale"/>, so whoever
+    /// set the scale finds it as they left it when play resumes.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     internal static void BeginFrame(float realDelta)
     {
         float capped = float.IsFinite(realDelta) ? Math.Clamp(realDelta, 0f, MaxFrameTime) : 0f;
-        UnscaledDeltaTime = capped;
-        DeltaTime = capped * s_timeScale;
+        RealDeltaTime = capped;
+        float played = Paused ? 0f : capped;
+        UnscaledDeltaTime = played;
+        DeltaTime = played * s_timeScale;
         GameTime += DeltaTime;
         UnscaledTime += capped;
         TimeSinceLevelLoad += DeltaTime;
@@ -55,8 +68,10 @@ public static class Time
     internal static void Reset()
     {
         s_timeScale = 1f;
+        Paused = false;
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
+        RealDeltaTime = 0f;
         GameTime = 0;
         UnscaledTime = 0;
         TimeSinceLevelLoad = 0f;

@@ -10,10 +10,12 @@ using static Raylib_cs.Raylib;
 namespace Tumblewick.Platform.Host;
 
 /// <summary>
-/// Runs the frame loop in a raylib window: resizable, 1280×720 to start, vsync, F11 toggles fullscreen, Escape
-/// goes to the game (raylib's exit key is off), closing the window ends the loop cleanly. Input comes from raylib's
-/// key-press queue, so a key pressed and released within one frame still counts; the first gamepad is read once
-/// per frame into <see cref="InputState.Pad"/>. One window per process; create and use it on one thread.
+/// Runs the frame loop in a raylib window: resizable, 1280×720 to start, vsync, F11 toggles borderless full screen,
+/// Escape goes to the game (raylib's exit key is off), closing the window ends the loop cleanly. What
+/// <see cref="Display"/> asks for (mode, size, monitor, vsync, frame cap) is applied at the start of a frame, and
+/// the window's focus is told to <see cref="AudioMixer"/>. Input comes from raylib's key-press queue, so a key
+/// pressed and released within one frame still counts; the first gamepad is read once per frame into
+/// <see cref="InputState.Pad"/>. One window per process; create and use it on one thread.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -32,6 +34,8 @@ public sealed class WindowHost : IDisposable
     private bool _leftTriggerAtRest;
     private bool _rightTriggerAtRest;
     private bool _disposed;
+    private int _displayVersion;
+    private (WindowMode Mode, int Monitor, int Width, int Height) _placed;
     private bool _shotTaken;
     private string? _shotError;
 
@@ -41,7 +45,12 @@ public sealed class WindowHost : IDisposable
 
         // Raylib's own warnings reach the terminal only when verbose; the engine logs the failures that matter itself.
         SetTraceLogLevel(Log.EchoToConsole ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -64,6 +73,13 @@ public sealed class WindowHost : IDisposable
         {
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(options.MinWidth, options.MinHeight);
+            // The options are the start; from here on Display is how the window is changed.
+            _placed = (WindowMode.Windowed, GetCurrentMonitor(), options.Width, options.Height);
+            Display.SetSize(options.Width, options.Height);
+            Display.Mode = options.Mode;
+            Display.Monitor = options.Monitor;
+            Display.VSync = options.VSync;
+            _displayVersion = Display.Version - 1;
             Application.IsHeadless = false;
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
@@ -205,6 +221,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>One frame: input from the window, the frame loop, drawing.</summary>
     public void Step()
     {
+        if (_displayVersion != Display.Version)
+        {
+            ApplyDisplay();
+        }
+
+        AudioMixer.WindowFocused = IsWindowFocused();
         PollInput();
         Screen.Resize(GetScreenWidth(), GetScreenHeight());
         Engine.Tick(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : GetFrameTime(), _draw);
@@ -245,6 +267,72 @@ public sealed class WindowHost : IDisposable
         Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
+    private void ApplyDisplay()
+    {
+        _displayVersion = Display.Version;
+        Display.MonitorCount = Math.Max(1, GetMonitorCount());
+
+        // A scripted run draws as fast as it can: its frames are fixed lengths of game time anyway.
+        if (_options.FixedFrameTime <= 0f)
+        {
+            if (Display.VSync)
+            {
+                SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            SetTargetFPS(Display.FrameCap);
+        }
+
+        int monitor = Display.Monitor < Display.MonitorCount ? Display.Monitor : 0;
+        var wanted = (Display.Mode, monitor, Display.Width, Display.Height);
+        if (wanted == _placed)
+        {
+            return;
+        }
+
+        // Back to a plain window first: raylib toggles each mode from there.
+        if (IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+        }
+        else if (IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        if (GetCurrentMonitor() != monitor)
+        {
+            SetWindowMonitor(monitor);
+        }
+
+        switch (Display.Mode)
+        {
+            case WindowMode.Windowed:
+                int width = Math.Max(Display.Width, _options.MinWidth), height = Math.Max(Display.Height, _options.MinHeight);
+                SetWindowSize(width, height);
+                Vector2 origin = GetMonitorPosition(monitor);
+                SetWindowPosition(
+                    (int)origin.X + Math.Max(0, (GetMonitorWidth(monitor) - width) / 2),
+                    (int)origin.Y + Math.Max(0, (GetMonitorHeight(monitor) - height) / 2));
+                break;
+            case WindowMode.Borderless:
+                ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Fullscreen:
+                // Exclusive full screen takes the window's size as the resolution: make it the monitor's.
+                SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+                ToggleFullscreen();
+                break;
+        }
+
+        _placed = wanted;
+        Log.Info($"window: {Display.Mode.ToString().ToLowerInvariant()} on monitor {monitor}, {GetScreenWidth()}x{GetScreenHeight()}");
+    }
+
     private void PollInput()
     {
         Vector2 mouse = GetMousePosition();
@@ -271,7 +359,7 @@ public sealed class WindowHost : IDisposable
         {
             if ((KeyboardKey)code == KeyboardKey.F11)
             {
-                ToggleBorderlessWindowed();
+                Display.Mode = Display.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
             }
 
             Key key = KeyMap.ToKey(code);

@@ -16,6 +16,15 @@ public sealed class WindowOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>Windowed at <see cref="Width"/>×<see cref="Height"/>, borderless or full screen, from the first frame.</summary>
+    public WindowMode Mode { get; init; }
+
+    /// <summary>The monitor to open on, from 0 (the primary).</summary>
+    public int Monitor { get; init; }
+
+    /// <summary>Four samples a pixel against jagged edges; only a new window can change it.</summary>
+    public bool Msaa { get; init; } = true;
+
     /// <summary>Open the window hidden (tests and benchmarks under a virtual screen).</summary>
     public bool Hidden { get; init; }
 

@@ -51,6 +51,9 @@ public sealed partial class Renderer
             : throw new ArgumentOutOfRangeException(nameof(value), $"the shadow map size must be a power of two from 512 to 4096, got {value}");
     }
 
+    /// <summary>Draw shadows at all (true unless set); switching takes effect from the next frame.</summary>
+    public static bool ShadowsEnabled { get; set; } = true;
+
     /// <summary>Whether the last frame drew shadows (a light with shadows and something to cast them).</summary>
     public bool ShadowsDrawn => _shadowThisFrame;
 
@@ -108,7 +111,7 @@ public sealed partial class Renderer
         _shadowThisFrame = false;
         StaticShadowRedrawn = false;
         Light? light = Light.Main;
-        if (!_shadowValid || light is null || !light.Shadows || light.ShadowStrength <= 0f)
+        if (!ShadowsEnabled || !_shadowValid || light is null || !light.Shadows || light.ShadowStrength <= 0f)
         {
             return;
         }

@@ -75,6 +75,7 @@ internal sealed class UiRenderer : UiPainter, IRenderOverlay
         }
 
         ModalLayer.Draw(this);
+        FrameRateCounter.Draw(this);
     }
 
     public override void FillRect(Rect rect, Color color) => DrawRectangleRec(ToRl(rect), RaylibColor.From(color));

@@ -12,7 +12,7 @@ namespace Tumblewick.Feedback;
 /// or holds, so game time still moves in the same frame-sized pieces and whatever the level moves once a frame is
 /// met by the fixed steps exactly as without it; the round plays out the same. The camera keeps its own real-time
 /// pace. It lets go of the clock at once when anyone else sets the time scale, a dialog or consent screen shows,
-/// the round ends, or it is switched off.
+/// the round ends, or it is switched off. A pause of game time only holds it.
 /// </summary>
 public sealed class SlowMotion : Behaviour
 {
@@ -70,7 +70,8 @@ public sealed class SlowMotion : Behaviour
             Toggle();
         }
 
-        if (!IsSlowing)
+        // A pause holds the slow-down where it is, to carry on from there on resume.
+        if (!IsSlowing || Time.Paused)
         {
             return;
         }

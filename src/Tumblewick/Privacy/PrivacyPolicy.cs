@@ -147,6 +147,7 @@ public sealed partial class PrivacyPolicy : Behaviour
         AgreedPolicy = 0;
         _fadeOptOut2021.SetActive(true);
         Time.TimeScale = 1f;
+        Time.Paused = false;
         Invoke(ShowTextGoodbye, 1.5f);
         Invoke(ReloadLevel, 1.6f);
     }

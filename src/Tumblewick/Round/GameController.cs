@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tumblewick.Pause;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
@@ -79,6 +80,9 @@ public sealed class GameController : Behaviour
     [SceneField]
     private Template? _musicTemplate;
 
+    [SceneField]
+    private PauseMenu? _pauseMenu;
+
     // A round ends once: later entries into a game-over volume change nothing.
     private bool _roundOver;
 
@@ -130,11 +134,16 @@ public sealed class GameController : Behaviour
     protected override void Update()
     {
         _action();
-        if (Keyboard.GetKeyDown(Key.Escape))
+
+        // The back key opens the pause menu, whose Quit comes back here; a consent screen keeps the key's own rule.
+        if (Keyboard.GetKeyDown(Key.Escape) && _pauseMenu?.TryOpen() != true)
         {
-            Application.Quit();
+            BackKey();
         }
     }
+
+    /// <summary>The back key's action: quit the game.</summary>
+    public void BackKey() => Application.Quit();
 
     public void OnButtonSelectDirectionDone() => OnStartSelectForce();
 

@@ -7,24 +7,33 @@ namespace Tumblewick.Settings;
 /// <summary>
 /// The player's own choices, kept in settings.json in the data folder (not in the saved game's prefs). Anything
 /// missing or invalid reads as its default; a broken file is reported once and left as it is until the player
-/// changes a setting, so a hand edit gone wrong is not wiped by merely starting the game.
+/// changes a setting, so a hand edit gone wrong is not wiped by merely starting the game. A command-line option
+/// overrides a setting for one run: <see cref="Values"/> has it, the file keeps the player's own choice.
 /// </summary>
 public sealed class PlayerSettings
 {
     public const string FileName = "settings.json";
-    private const string SlowMotionMember = "slowMotion";
 
     private static PlayerSettings? s_current;
 
     private readonly string _path;
 
+    // What the file holds (or will hold at the next change): the values without this run's overrides.
+    private SettingsValues _stored = SettingsValues.Defaults;
+
     private PlayerSettings(string path) => _path = path;
+
+    /// <summary>Raised after any change of <see cref="Values"/>, with the new values.</summary>
+    public event Action<SettingsValues>? Changed;
 
     /// <summary>The settings of the data folder in use, read once per process when first needed.</summary>
     public static PlayerSettings Current => s_current ??= Load(Application.PersistentDataPath);
 
+    /// <summary>The settings in force: the file's, under this run's command-line overrides.</summary>
+    public SettingsValues Values { get; private set; } = SettingsValues.Defaults;
+
     /// <summary>Big hits slow the game down for a moment.</summary>
-    public bool SlowMotion { get; private set; } = true;
+    public bool SlowMotion => Values.SlowMotion;
 
     /// <summary>Reads <see cref="FileName"/> in <paramref name="folder"/>; defaults for what is missing, invalid or unreadable.</summary>
     public static PlayerSettings Load(string folder)
@@ -38,7 +47,8 @@ public sealed class PlayerSettings
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(settings._path));
-            settings.Read(doc.RootElement);
+            settings._stored = settings.Read(doc.RootElement);
+            settings.Values = settings._stored;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -48,34 +58,52 @@ public sealed class PlayerSettings
         return settings;
     }
 
-    /// <summary>Turns slow motion on or off and writes the file.</summary>
-    public void SetSlowMotion(bool on)
+    /// <summary>The player's change: applies at once and is written to the file (an override it touches gives way).</summary>
+    public void Change(Func<SettingsValues, SettingsValues> change)
     {
-        SlowMotion = on;
+        _stored = change(_stored);
+        Values = change(Values);
         Save();
+        Changed?.Invoke(Values);
     }
+
+    /// <summary>Every setting back to its default, written to the file.</summary>
+    public void ResetToDefaults() => Change(static _ => SettingsValues.Defaults);
+
+    /// <summary>A command-line option's value for this run only; the file is not written.</summary>
+    public void Override(Func<SettingsValues, SettingsValues> change)
+    {
+        Values = change(Values);
+        Changed?.Invoke(Values);
+    }
+
+    /// <summary>Turns slow motion on or off and writes the file.</summary>
+    public void SetSlowMotion(bool on) => Change(v => v with { SlowMotion = on });
 
     internal static void ResetForTests() => s_current = null;
 
-    private void Read(JsonElement root)
+    private SettingsValues Read(JsonElement root)
     {
+        SettingsValues values = SettingsValues.Defaults;
         if (root.ValueKind != JsonValueKind.Object)
         {
-            Log.Warn($"{_path}: the file must hold one JSON object, not {Kind(root)}; using the default settings");
-            return;
+            Log.Warn($"{_path}: the file must hold one JSON object, not {root.ValueKind.ToString().ToLowerInvariant()}; using the default settings");
+            return values;
         }
 
-        if (root.TryGetProperty(SlowMotionMember, out JsonElement slow))
+        foreach (SettingsMember member in SettingsMember.All)
         {
-            if (slow.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            if (root.TryGetProperty(member.Name, out JsonElement value))
             {
-                SlowMotion = slow.GetBoolean();
-            }
-            else
-            {
-                Log.Warn($"{_path}: {SlowMotionMember} must be true or false, not {Kind(slow)}; using {SlowMotion.ToString().ToLowerInvariant()}");
+                values = member.Read(value, values, out string? problem);
+                if (problem is not null)
+                {
+                    Log.Warn($"{_path}: {problem}");
+                }
             }
         }
+
+        return values;
     }
 
     private void Save()
@@ -84,7 +112,11 @@ public sealed class PlayerSettings
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            writer.WriteBoolean(SlowMotionMember, SlowMotion);
+            foreach (SettingsMember member in SettingsMember.All)
+            {
+                member.Write(writer, _stored);
+            }
+
             writer.WriteEndObject();
         }
 
@@ -97,6 +129,4 @@ public sealed class PlayerSettings
             Log.Error($"the settings were not saved and last only until the game closes: {e.Message}");
         }
     }
-
-    private static string Kind(JsonElement e) => e.ValueKind.ToString().ToLowerInvariant();
 }

@@ -46,6 +46,39 @@ public sealed class SchedulingTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_holds_game_time_calls_and_routines_and_leaves_the_time_scale_and_real_time_alone()
+    {
+        var b = new GameObject("timer").AddComponent<Probe>();
+        int calls = 0, resumed = 0;
+        IEnumerator Routine()
+        {
+            yield return new WaitForSeconds(0.3f);
+            resumed++;
+        }
+
+        Time.TimeScale = 0.5f;
+        b.Invoke(() => calls++, 0.1f);
+        b.StartCoroutine(Routine());
+        _host.RunSeconds(0.1f);
+        double gameTime = Time.GameTime, realTime = Time.UnscaledTime;
+        float sinceLoad = Time.TimeSinceLevelLoad;
+
+        Time.Paused = true;
+        _host.RunSeconds(5f);
+
+        Assert.Equal((0, 0), (calls, resumed));
+        Assert.Equal((gameTime, sinceLoad), (Time.GameTime, Time.TimeSinceLevelLoad));
+        Assert.Equal((0f, 0f), (Time.DeltaTime, Time.UnscaledDeltaTime));
+        Assert.Equal(_host.FrameTime, Time.RealDeltaTime);
+        Assert.InRange(Time.UnscaledTime - realTime, 4.99, 5.03);
+        Assert.Equal(0.5f, Time.TimeScale);
+
+        Time.Paused = false;
+        _host.RunSeconds(0.7f);
+        Assert.Equal((1, 1), (calls, resumed));
+    }
+
+    [Fact]
     public void Coroutine_resumes_after_its_wait_and_never_in_the_starting_frame()
     {
         var b = new GameObject("co").AddComponent<Probe>();

@@ -1,0 +1,93 @@
+using Tumblewick.Cameras;
+using Tumblewick.Feedback;
+using Tumblewick.Platform.Audio;
+using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Platform.UI;
+
+namespace Tumblewick.Settings;
+
+/// <summary>Puts the player's settings into effect: the mixer, the window, the renderer and the game's own switches.</summary>
+public static class SettingsApplier
+{
+    /// <summary>
+    /// Reads the data folder's settings, lays this run's command-line options over them (without writing the
+    /// file), puts them into effect and keeps every later change in effect.
+    /// </summary>
+    public static PlayerSettings Install(GameOptions options)
+    {
+        PlayerSettings settings = PlayerSettings.Current;
+        settings.Override(v => Overridden(v, options));
+        Follow(settings);
+        return settings;
+    }
+
+    /// <summary>Puts <paramref name="settings"/> into effect now and after each change.</summary>
+    public static void Follow(PlayerSettings settings)
+    {
+        settings.Changed -= Apply;
+        settings.Changed += Apply;
+        Apply(settings.Values);
+    }
+
+    public static void Apply(SettingsValues v)
+    {
+        AudioMixer.MasterVolume = v.MasterVolume;
+        AudioMixer.MusicVolume = v.MusicVolume;
+        AudioMixer.EffectsVolume = v.EffectsVolume;
+        AudioMixer.MuteWhenUnfocused = v.MuteWhenUnfocused;
+        Display.Mode = v.DisplayMode;
+        Display.SetSize(v.WindowWidth, v.WindowHeight);
+        Display.Monitor = v.Monitor;
+        Display.VSync = v.VSync;
+        Display.FrameCap = v.FrameCap;
+        Renderer.ShadowsEnabled = v.Shadows != ShadowQuality.Off;
+        if (v.Shadows != ShadowQuality.Off)
+        {
+            Renderer.ShadowMapSize = ShadowMapSize(v.Shadows);
+        }
+
+        Renderer.ArtPass = v.FullArt;
+        FollowCamera.Automatic = v.FollowCamera;
+        HitFeedback.ShakeEnabled = v.CameraShake;
+        FrameRateCounter.Visible = v.ShowFps;
+    }
+
+    /// <summary>Texels along a side of the shadow map for a quality (the renderer's size for Off is never used).</summary>
+    public static int ShadowMapSize(ShadowQuality quality) => quality switch
+    {
+        ShadowQuality.Low => 1024,
+        ShadowQuality.High => 4096,
+        _ => 2048,
+    };
+
+    private static SettingsValues Overridden(SettingsValues v, GameOptions options)
+    {
+        if (options.Gave("--shadows"))
+        {
+            v = v with { Shadows = options.ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
+        }
+
+        if (options.Gave("--art"))
+        {
+            v = v with { FullArt = options.FullArt };
+        }
+
+        if (options.Gave("--camera"))
+        {
+            v = v with { FollowCamera = options.FollowCamera };
+        }
+
+        if (options.NoShake)
+        {
+            v = v with { CameraShake = false };
+        }
+
+        if (options.Gave("--size"))
+        {
+            v = v with { DisplayMode = WindowMode.Windowed, WindowWidth = options.Width, WindowHeight = options.Height };
+        }
+
+        return v;
+    }
+}
