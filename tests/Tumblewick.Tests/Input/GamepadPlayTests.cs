@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
+using Tumblewick.Pause;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.Tests.Privacy;
@@ -37,19 +38,29 @@ public sealed class GamepadPlayTests
     [Theory]
     [InlineData(PadButton.B)]
     [InlineData(PadButton.Start)]
-    public void B_and_Start_raise_the_back_key_in_every_phase(PadButton button)
+    public void B_and_Start_open_the_pause_menu_in_every_phase_and_the_d_pad_and_A_work_it(PadButton button)
     {
         using var game = new GameFixture();
         GameBoot.Install();
         HeadlessHost host = StartGame();
-        var spy = new GameObject("BackSpy").AddComponent<BackKeySpy>();
+        PauseMenu pause = SceneManager.FindObjectOfType<PauseMenu>()!;
 
         Tap(host, button);
+        Assert.True(pause.IsMenuOpen, "the pad's back button should open the menu while aiming");
+        Tap(host, PadButton.Down);
+        Assert.Equal(1, pause.Menu.Focus);
+        Tap(host, PadButton.Up);
+        Assert.Equal(0, pause.Menu.Focus);
+        Tap(host, button);
+        Assert.False(pause.IsMenuOpen, "the back button again should resume");
+
         HeadlessHost.Click(HeadlessRounds.DirectionDone);
         host.Step();
         Tap(host, button);
-
-        Assert.Equal(2, spy.Seen);
+        Assert.True(pause.IsMenuOpen, "the pad's back button should open the menu in the power phase");
+        Tap(host, PadButton.A);
+        Assert.False(pause.IsMenuOpen, "A should press the focused Resume");
+        Assert.Equal(Force, Controller.Phase);
     }
 
     [Fact]
@@ -109,18 +120,5 @@ public sealed class GamepadPlayTests
     {
         InputState.Pad.Tap(button);
         host.Step();
-    }
-
-    private sealed class BackKeySpy : Behaviour
-    {
-        public int Seen { get; private set; }
-
-        protected override void Update()
-        {
-            if (Keyboard.GetKeyDown(Key.Escape))
-            {
-                Seen++;
-            }
-        }
     }
 }
