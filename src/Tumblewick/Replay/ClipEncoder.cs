@@ -22,8 +22,11 @@ public sealed class ClipEncoder
     /// <summary>One second of a 25 fps clip: memory stays at one chunk, and the palette follows the scene.</summary>
     public const int FramesPerChunk = 25;
 
-    /// <summary>With the transparent entry, 128: the smallest table that still shows the scene's shading well.</summary>
-    public const int MaxColors = 127;
+    /// <summary>
+    /// With the transparent entry, 64 (six-bit codes): a second's palette of the scene shows its shading about as
+    /// well as twice as many colours, in a fifth fewer bytes.
+    /// </summary>
+    public const int MaxColors = 63;
 
     // A pixel off by about three levels a channel does not show in a moving picture, but redrawing it costs bytes.
     private const int UnseenDistanceSquared = 27;
