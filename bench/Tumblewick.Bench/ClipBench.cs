@@ -10,7 +10,7 @@ using Tumblewick.State;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Save clip on the replay of a real round (the longest of a few launches on the busiest level), in a 1280×720
+/// Save clip on the replay of a real round (the longest of one launch on each level), in a 1280×720
 /// window with vsync off: the window's mean frame time on the paused replay, then over every frame of the save
 /// (capture and encoding run together), and their 99th percentiles, and the size of the clip per 10 s. Then the same frames, captured into memory, are
 /// encoded on a worker thread alone: its seconds per 10 s of clip. Needs a display (run under xvfb-run).
@@ -19,13 +19,14 @@ internal static class ClipBench
 {
     private const int Seed = 5;
     private const int IdleFrames = 240;
-    private const int Launches = 4;
+    private const float Aim = 0.5f;
+    private const float Power = 0.9f;
     private const int FramesPer10s = 250;
 
-    public static void Run(int level)
+    public static void Run()
     {
         using var game = HeadlessGame.Start("replay-clip", Seed);
-        RoundRecorder recorder = LongestRound(game.Host, level, out float seconds);
+        RoundRecorder recorder = LongestRound(game.Host, out int level, out float seconds);
         if (!WindowHost.TryOpen(new WindowOptions { VSync = false, Audio = false, Title = "Tumblewick bench" }, out WindowHost? host, out string? error))
         {
             Console.Error.WriteLine($"replay: clip figures skipped: {error}");
@@ -59,6 +60,7 @@ internal static class ClipBench
             double per10s = FramesPer10s / (double)frames;
             double encodeSeconds = EncodeOffMainThread(recorder, frames);
 
+            BenchMath.Report("replay.clip_level", level);
             BenchMath.Report("replay.clip_round_seconds", seconds);
             BenchMath.Report("replay.clip_frames", frames);
             BenchMath.Report("replay.clip_mb_per_10s", new FileInfo(path).Length / 1048576.0 * per10s);
@@ -72,27 +74,31 @@ internal static class ClipBench
         }
     }
 
-    /// <summary>The longest of a few launches on <paramref name="level"/>, left on its game-over screen.</summary>
-    private static RoundRecorder LongestRound(HeadlessHost host, int level, out float seconds)
+    /// <summary>The longest of one launch on every level, played again and left on its game-over screen.</summary>
+    private static RoundRecorder LongestRound(HeadlessHost host, out int level, out float seconds)
     {
-        GameModel.LevelNumber.SetInt(level);
-        GameModel.RagdollNumber.SetInt(0);
-        float aim = 0.5f, longest = -1f;
-        for (int i = 0; i < Launches; i++)
+        level = 0;
+        float longest = -1f;
+        for (int tried = 0; tried < GameController.LevelCount; tried++)
         {
-            float tryAim = 0.35f + (0.1f * i);
-            SceneManager.FindObjectOfType<GameController>()!.OnButtonRestart();
-            HeadlessRounds.RoundResult round = HeadlessRounds.PlayRound(host, tryAim, 0.9f);
-            if (round.Seconds > longest)
+            float length = Play(host, tried);
+            if (length > longest)
             {
-                longest = round.Seconds;
-                aim = tryAim;
+                longest = length;
+                level = tried;
             }
         }
 
-        SceneManager.FindObjectOfType<GameController>()!.OnButtonRestart();
-        seconds = HeadlessRounds.PlayRound(host, aim, 0.9f).Seconds;
+        seconds = Play(host, level);
         return SceneManager.FindObjectOfType<RoundRecorder>()!;
+    }
+
+    private static float Play(HeadlessHost host, int level)
+    {
+        GameModel.LevelNumber.SetInt(level);
+        GameModel.RagdollNumber.SetInt(0);
+        SceneManager.FindObjectOfType<GameController>()!.OnButtonRestart();
+        return HeadlessRounds.PlayRound(host, Aim, Power).Seconds;
     }
 
     private static List<double> Frames(WindowHost host, int most, Func<bool> whileTrue)

@@ -11,7 +11,7 @@ namespace Tumblewick.Bench;
 /// What recording costs a fixed step, on the level with the most moving things (figure parts and spinning hazards,
 /// pickups' models included): the time and the bytes allocated per frame taken, over two laps of the ring so its
 /// wrap is in, and the memory the recording holds per 10 s of round. Headless, in the real Game scene, right
-/// after a launch. Then, in a window, what saving a clip of a round on that level costs the window and the worker.
+/// after a launch. Then, in a window, what saving a clip costs the window and the worker.
 /// </summary>
 public sealed class ReplayBench : IBenchGroup
 {
@@ -23,16 +23,15 @@ public sealed class ReplayBench : IBenchGroup
 
     public void Run()
     {
-        int busiest;
         using (var game = HeadlessGame.Start("replay", Seed))
         {
-            busiest = Measure(game.Host);
+            Measure(game.Host);
         }
 
-        ClipBench.Run(busiest);
+        ClipBench.Run();
     }
 
-    private static int Measure(HeadlessHost host)
+    private static void Measure(HeadlessHost host)
     {
         int busiest = 0, mostTracks = -1;
         for (int level = 0; level < GameController.LevelCount; level++)
@@ -76,7 +75,6 @@ public sealed class ReplayBench : IBenchGroup
         BenchMath.Report("replay.memory_kb_per_10s", recorder.BytesPerFrame * framesPer10s / 1024.0);
         BenchMath.Report("replay.ring_seconds", recorder.CapacityFrames * Time.FixedDeltaTime);
         BenchMath.Report("replay.alloc_bytes_per_step", allocated / (double)(frames * Batches));
-        return busiest;
     }
 
     /// <summary>A new round on <paramref name="level"/>, launched; its recorder is then taking frames.</summary>

@@ -10,8 +10,8 @@ using Tumblewick.Platform.UI;
 namespace Tumblewick.Replay;
 
 /// <summary>
-/// "Save clip" on the replay screen: the round's fall (or its ten busiest seconds) drawn off-screen one frame per
-/// drawn frame, every second recorded step (25 fps), each frame handed at once to a worker thread that encodes the
+/// "Save clip" on the replay screen: the round's fall (or its ten busiest seconds) drawn off-screen every second
+/// recorded step (25 fps), one every <see cref="DrawnFramesPerCapture"/> drawn frames, each frame handed at once to a worker thread that encodes the
 /// GIF as the frames come and then writes it to clips/ in the data folder. At most <see cref="FramesInFlight"/>
 /// captured frames wait for the worker (a drawn frame skips its capture rather than wait), so memory stays at those
 /// and the encoder's one chunk. The window keeps drawing throughout; the status line shows the progress and the file.
@@ -24,9 +24,11 @@ public sealed class ClipSaver : Behaviour
     public const int MaxFrames = 250;
     public const int FramesInFlight = 4;
 
-    // An off-screen frame can cost as much as a window frame (a software renderer): after each capture the window
-    // draws on its own for twice the capture's time, so saving makes its frames half as long again at most.
-    private const long FreeTicksPerCaptureTick = 2;
+    /// <summary>
+    /// An off-screen frame can cost as much as a window frame (a software renderer): one capture every second drawn
+    /// frame keeps the window's frames within half again their usual time, and the screen shows every step.
+    /// </summary>
+    public const int DrawnFramesPerCapture = 2;
 
     private const string LeftEarly = "the replay was left before the clip was drawn";
 
@@ -48,7 +50,7 @@ public sealed class ClipSaver : Behaviour
     private Task<string>? _encoding;
     private int _encoded;
     private int _shownPercent = -1;
-    private long _nextCaptureAt;
+    private int _drawnSinceCapture;
 
     public bool IsBusy => _encoding is not null;
 
@@ -71,7 +73,7 @@ public sealed class ClipSaver : Behaviour
         _returnFrame = _player.Frame;
         _captured = 0;
         _encoded = 0;
-        _nextCaptureAt = 0;
+        _drawnSinceCapture = DrawnFramesPerCapture - 1;
         _shownPercent = -1;
         if (_player.IsPlaying)
         {
@@ -153,25 +155,25 @@ public sealed class ClipSaver : Behaviour
             return;
         }
 
-        // Too soon after the last capture, or the encoder is behind: this drawn frame shows the replay as it is.
-        long started = Stopwatch.GetTimestamp();
-        if (started < _nextCaptureAt || !_free!.TryDequeue(out byte[]? rgb))
+        // The screen moves on through the steps between captures, and the follow camera (which moves once a drawn
+        // frame) with it: it has followed the figure to each captured step when that step is drawn.
+        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        if (++_drawnSinceCapture < DrawnFramesPerCapture || !_free!.TryDequeue(out byte[]? rgb))
         {
+            int between = Math.Min(_drawnSinceCapture + 1, DrawnFramesPerCapture) * StepsPerFrame / DrawnFramesPerCapture;
+            player.SeekFrame(Math.Min(step - StepsPerFrame + between, recorder.LastFrame));
             return;
         }
 
-        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        _drawnSinceCapture = 0;
         player.SeekFrame(step);
         recorder.PickupLooks.Show(recorder, step);
         renderer.RenderSceneRgb(Width, Height, rgb);
-        long ended = Stopwatch.GetTimestamp();
-        _nextCaptureAt = ended + ((ended - started) * FreeTicksPerCaptureTick);
         toEncoder.TryWrite(rgb);
         _captured++;
         if (_captured < _count)
         {
-            // The screen follows the capture, so the follow camera moves along with it.
-            player.SeekFrame(Math.Min(step + StepsPerFrame, recorder.LastFrame));
+            player.SeekFrame(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
             return;
         }
 
