@@ -80,7 +80,11 @@ public sealed class ClipEncoder
     /// <summary>Takes frame <see cref="FramesAdded"/>, width×height×3 bytes; a full chunk is encoded at once.</summary>
     public void Add(ReadOnlySpan<byte> rgb)
     {
-        ObjectDisposedException.ThrowIf(_finished, this);
+        if (_finished)
+        {
+            throw new InvalidOperationException("the clip is finished; it takes no more frames");
+        }
+
         if (rgb.Length != _width * _height * 3)
         {
             throw new ArgumentException($"frame {FramesAdded} holds {rgb.Length} bytes, a {_width}×{_height} frame needs {_width * _height * 3}", nameof(rgb));
@@ -99,7 +103,11 @@ public sealed class ClipEncoder
     /// <summary>Encodes what is left and ends the file. A clip needs at least one frame.</summary>
     public void Finish()
     {
-        ObjectDisposedException.ThrowIf(_finished, this);
+        if (_finished)
+        {
+            throw new InvalidOperationException("the clip is already finished");
+        }
+
         if (FramesAdded == 0)
         {
             throw new InvalidOperationException("a clip needs at least one frame");

@@ -11,10 +11,11 @@ namespace Tumblewick.Replay;
 
 /// <summary>
 /// "Save clip" on the replay screen: the round's fall (or its ten busiest seconds) drawn off-screen every second
-/// recorded step (25 fps), one every <see cref="DrawnFramesPerCapture"/> drawn frames, each frame handed at once to a worker thread that encodes the
-/// GIF as the frames come and then writes it to clips/ in the data folder. At most <see cref="FramesInFlight"/>
-/// captured frames wait for the worker (a drawn frame skips its capture rather than wait), so memory stays at those
-/// and the encoder's one chunk. The window keeps drawing throughout; the status line shows the progress and the file.
+/// recorded step (25 fps), one capture every <see cref="DrawnFramesPerCapture"/> drawn frames, each handed at once to
+/// a worker thread that encodes the GIF as the frames come and then writes it to clips/ in the data folder. At most
+/// <see cref="FramesInFlight"/> captured frames wait for the worker (a drawn frame skips its capture rather than wait
+/// for a free one), so memory stays at those and the encoder's one chunk, whatever the clip's length. The window keeps
+/// drawing throughout; the status line shows the progress and then the file.
 /// </summary>
 public sealed class ClipSaver : Behaviour
 {

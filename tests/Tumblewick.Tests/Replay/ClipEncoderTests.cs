@@ -139,7 +139,8 @@ public sealed class ClipEncoderTests
         var encoder = new ClipEncoder(output, W, H, 4);
         encoder.Add(new byte[W * H * 3]);
         encoder.Finish();
-        Assert.Throws<ObjectDisposedException>(() => encoder.Add(new byte[W * H * 3]));
+        Assert.Throws<InvalidOperationException>(() => encoder.Add(new byte[W * H * 3]));
+        Assert.Throws<InvalidOperationException>(encoder.Finish);
     }
 
     private static byte[] Frame(Func<int, int, Rgb24> colour)
