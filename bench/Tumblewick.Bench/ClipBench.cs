@@ -10,10 +10,11 @@ using Tumblewick.State;
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Save clip on the replay of a real round (the longest of one launch on each level), in a 1280×720
-/// window with vsync off: the window's mean frame time on the paused replay, then over every frame of the save
-/// (capture and encoding run together), and their 99th percentiles, and the size of the clip per 10 s. Then the same frames, captured into memory, are
-/// encoded on a worker thread alone: its seconds per 10 s of clip. Needs a display (run under xvfb-run).
+/// Save clip on the replay of a real round (the longest of one launch on each level), in a 1280×720 window with
+/// vsync off: the window's mean frame time on the paused replay, then over every frame of the save (capture and
+/// encoding run together), and their 99th percentiles; the most the managed heap grew by while saving; the size of
+/// the clip per 10 s. Then the same frames, captured into memory beforehand, are encoded on a worker thread alone:
+/// its seconds per 10 s of clip. Needs a display (run under xvfb-run).
 /// </summary>
 internal static class ClipBench
 {
@@ -45,6 +46,9 @@ internal static class ClipBench
             }
 
             List<double> idle = Frames(host, IdleFrames, () => true);
+            GC.Collect();
+            long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            long heapMost = heapBefore;
             InputState.TapKey(Key.G);
             long start = Stopwatch.GetTimestamp();
             host.Step();
@@ -53,7 +57,11 @@ internal static class ClipBench
                 throw new InvalidOperationException("G on the replay did not start a clip");
             }
 
-            List<double> saving = Frames(host, int.MaxValue, () => saver.IsBusy);
+            List<double> saving = Frames(host, int.MaxValue, () =>
+            {
+                heapMost = Math.Max(heapMost, GC.GetTotalMemory(forceFullCollection: false));
+                return saver.IsBusy;
+            });
             double saveSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             string path = saver.LastClipPath ?? throw new InvalidOperationException("the bench's clip was not saved; see player.log");
             int frames = Math.Min(ClipSaver.MaxFrames, (recorder.LastFrame - recorder.FirstFrame + ClipSaver.StepsPerFrame) / ClipSaver.StepsPerFrame);
@@ -66,6 +74,7 @@ internal static class ClipBench
             BenchMath.Report("replay.clip_mb_per_10s", new FileInfo(path).Length / 1048576.0 * per10s);
             BenchMath.Report("replay.clip_save_s_per_10s", saveSeconds * per10s);
             BenchMath.Report("replay.clip_encode_s_per_10s", encodeSeconds * per10s);
+            BenchMath.Report("replay.clip_heap_growth_mb", (heapMost - heapBefore) / 1048576.0);
             BenchMath.Report("replay.window_frame_ms_idle", idle.Average());
             BenchMath.Report("replay.window_frame_ms_encoding", saving.Average());
             BenchMath.Report("replay.window_frame_ratio_encoding", saving.Average() / idle.Average());
