@@ -137,6 +137,8 @@ public sealed class ClipSaver : Behaviour
 
         if (_encoding is { IsCompleted: true } done)
         {
+            // A worker that failed takes no more frames.
+            StopCapture(null);
             _encoding = null;
             Finish(done);
         }

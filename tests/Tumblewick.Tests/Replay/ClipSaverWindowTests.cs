@@ -11,7 +11,8 @@ namespace Tumblewick.Tests.Replay;
 
 /// <summary>
 /// A round played headless, then G on its replay in a real window: the clip lands in clips/ and decodes, its
-/// progress climbs steadily to the end, and leaving the replay while it is drawn writes nothing.
+/// progress climbs steadily to the end, leaving the replay while it is drawn writes nothing, and a clip that cannot
+/// be written is named in the log while the replay plays on.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ClipSaverWindowTests
@@ -98,6 +99,45 @@ public sealed class ClipSaverWindowTests
         Assert.Null(saver.LastClipPath);
         Assert.False(Directory.Exists(Path.Combine(game.DataPath, "clips")) && Directory.EnumerateFiles(Path.Combine(game.DataPath, "clips")).Any(), "an abandoned clip left a file");
         Assert.Contains("clip: not saved: the replay was left before the clip was drawn", errors);
+    }
+
+    [WindowFact]
+    public void A_clips_folder_that_cannot_be_made_is_named_and_the_replay_plays_on()
+    {
+        using var game = new GameFixture(seed: 7);
+        File.WriteAllText(Path.Combine(game.DataPath, "clips"), "not a folder");
+        var errors = new ConcurrentQueue<string>();
+        using IDisposable sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Enqueue(message);
+            }
+        });
+        PlayRound();
+        ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
+        ReplayPlayer player = SceneManager.FindObjectOfType<ReplayPlayer>()!;
+        using (WindowHost host = OpenWindow())
+        {
+            InputState.TapKey(Key.P);
+            host.Step();
+            InputState.TapKey(Key.G);
+            host.Step();
+            for (int frame = 0; frame < 5000 && saver.IsBusy; frame++)
+            {
+                host.Step();
+            }
+
+            Assert.False(saver.IsBusy, "the clip never finished");
+            InputState.TapKey(Key.Right);
+            int before = player.Frame;
+            host.Step();
+            host.Step();
+            Assert.Equal(before + 1, player.Frame);
+        }
+
+        Assert.Null(saver.LastClipPath);
+        Assert.Contains(errors, e => e.StartsWith("clip: not saved: ", StringComparison.Ordinal) && e.Contains("clips", StringComparison.Ordinal));
     }
 
     /// <summary>A headless round on the fixture's seed, left on its game-over screen; its recorder.</summary>
