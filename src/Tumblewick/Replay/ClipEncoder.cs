@@ -145,7 +145,7 @@ public sealed class ClipEncoder
     private void EncodeChunk()
     {
         Color[] palette = BuildPalette();
-        IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = null })
+        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = null })
             .CreatePixelSpecificQuantizer<Rgb24>(Single);
         var colours = new Rgba32[palette.Length];
         for (int i = 0; i < palette.Length; i++)
@@ -165,7 +165,8 @@ public sealed class ClipEncoder
             _frameDone?.Invoke(FramesEncoded);
         }
 
-        // The transparent entry goes last, so every colour index below it stays the one quantized above.
+        // Every opaque pixel above is one of the palette's colours, so the encoder maps it back to its own entry;
+        // the transparent one goes last.
         var withClear = new Color[palette.Length + 1];
         palette.CopyTo(withClear, 0);
         withClear[^1] = Color.Transparent;
