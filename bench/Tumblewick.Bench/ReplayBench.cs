@@ -11,7 +11,7 @@ namespace Tumblewick.Bench;
 /// What recording costs a fixed step, on the level with the most moving things (figure parts and spinning hazards,
 /// pickups' models included): the time and the bytes allocated per frame taken, over two laps of the ring so its
 /// wrap is in, and the memory the recording holds per 10 s of round. Headless, in the real Game scene, right
-/// after a launch.
+/// after a launch. Then, in a window, what saving a clip costs the window and the worker.
 /// </summary>
 public sealed class ReplayBench : IBenchGroup
 {
@@ -23,8 +23,12 @@ public sealed class ReplayBench : IBenchGroup
 
     public void Run()
     {
-        using var game = HeadlessGame.Start("replay", Seed);
-        Measure(game.Host);
+        using (var game = HeadlessGame.Start("replay", Seed))
+        {
+            Measure(game.Host);
+        }
+
+        ClipBench.Run();
     }
 
     private static void Measure(HeadlessHost host)

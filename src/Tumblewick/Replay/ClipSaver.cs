@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Threading.Channels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Storage;
@@ -8,9 +10,12 @@ using Tumblewick.Platform.UI;
 namespace Tumblewick.Replay;
 
 /// <summary>
-/// "Save clip" on the replay screen: the round's fall (or its ten busiest seconds) drawn off-screen one frame per
-/// drawn frame, every second recorded step (25 fps), then encoded to a GIF on a worker thread and written to
-/// clips/ in the data folder. The window keeps drawing throughout; the status line shows the progress and the file.
+/// "Save clip" on the replay screen: the round's fall (or its ten busiest seconds) drawn off-screen every second
+/// recorded step (25 fps), one capture every <see cref="DrawnFramesPerCapture"/> drawn frames, each handed at once to
+/// a worker thread that encodes the GIF as the frames come and then writes it to clips/ in the data folder. At most
+/// <see cref="FramesInFlight"/> captured frames wait for the worker (a drawn frame skips its capture rather than wait
+/// for a free one), so memory stays at those and the encoder's one chunk, whatever the clip's length. The window keeps
+/// drawing throughout; the status line shows the progress and then the file.
 /// </summary>
 public sealed class ClipSaver : Behaviour
 {
@@ -18,6 +23,15 @@ public sealed class ClipSaver : Behaviour
     public const int Height = 360;
     public const int StepsPerFrame = 2;
     public const int MaxFrames = 250;
+    public const int FramesInFlight = 4;
+
+    /// <summary>
+    /// An off-screen frame can cost as much as a window frame (a software renderer): one capture every second drawn
+    /// frame keeps the window's frames within half again their usual time, and the screen shows every step.
+    /// </summary>
+    public const int DrawnFramesPerCapture = 2;
+
+    private const string LeftEarly = "the replay was left before the clip was drawn";
 
     [SceneField]
     private RoundRecorder? _recorder;
@@ -28,15 +42,21 @@ public sealed class ClipSaver : Behaviour
     [SceneField]
     private Text? _statusText;
 
-    private readonly List<byte[]> _frames = [];
+    private ConcurrentQueue<byte[]>? _free;
+    private ChannelWriter<byte[]>? _toEncoder;
     private int _from;
     private int _count;
+    private int _captured;
     private int _returnFrame;
     private Task<string>? _encoding;
-    private volatile float _encodeShare;
+    private int _encoded;
     private int _shownPercent = -1;
+    private int _drawnSinceCapture;
 
-    public bool IsBusy => _count > 0 || _encoding is not null;
+    public bool IsBusy => _encoding is not null;
+
+    /// <summary>How far the clip in hand is: frames captured and frames encoded, each half of the whole.</summary>
+    public float Progress => _count == 0 ? 0f : (_captured + Volatile.Read(ref _encoded)) / (2f * _count);
 
     /// <summary>The last clip written, or null.</summary>
     public string? LastClipPath { get; private set; }
@@ -52,12 +72,29 @@ public sealed class ClipSaver : Behaviour
         _count = Math.Min(MaxFrames, (steps + StepsPerFrame - 1) / StepsPerFrame);
         _from = BusiestStart(recorder, _count * StepsPerFrame);
         _returnFrame = _player.Frame;
-        _frames.Clear();
+        _captured = 0;
+        _encoded = 0;
+        _drawnSinceCapture = DrawnFramesPerCapture - 1;
         _shownPercent = -1;
         if (_player.IsPlaying)
         {
             _player.OnButtonPlayPause();
         }
+
+        _free = new ConcurrentQueue<byte[]>();
+        for (int i = 0; i < FramesInFlight; i++)
+        {
+            _free.Enqueue(new byte[Width * Height * 3]);
+        }
+
+        Channel<byte[]> frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        _toEncoder = frames.Writer;
+        string folder = Path.Combine(Application.PersistentDataPath, "clips");
+        string name = "clip-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif";
+        ConcurrentQueue<byte[]> free = _free;
+        int count = _count;
+        _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        ShowPercent(0);
     }
 
     /// <summary>
@@ -93,64 +130,85 @@ public sealed class ClipSaver : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_count > 0 && _recorder is not null && _player is not null)
+        if (_toEncoder is not null && _recorder is not null && _player is not null)
         {
-            CaptureNext(_recorder, _player);
+            CaptureNext(_recorder, _player, _toEncoder);
         }
-        else if (_encoding is { IsCompleted: true } done)
+
+        if (_encoding is { IsCompleted: true } done)
         {
+            // A worker that failed takes no more frames.
+            StopCapture(null);
             _encoding = null;
             Finish(done);
         }
         else if (_encoding is not null)
         {
-            ShowPercent(50 + (int)(_encodeShare * 49f));
+            ShowPercent((int)(Progress * 100f));
         }
     }
 
-    protected override void OnDisable()
-    {
-        _count = 0;
-        _frames.Clear();
-    }
+    protected override void OnDisable() => StopCapture(new OperationCanceledException(LeftEarly));
 
-    private void CaptureNext(RoundRecorder recorder, ReplayPlayer player)
+    private void CaptureNext(RoundRecorder recorder, ReplayPlayer player, ChannelWriter<byte[]> toEncoder)
     {
         if (!player.IsActive || Renderer.Current is not { } renderer)
         {
-            _count = 0;
-            _frames.Clear();
+            StopCapture(new OperationCanceledException(LeftEarly));
             return;
         }
 
-        int step = Math.Min(_from + (_frames.Count * StepsPerFrame), recorder.LastFrame);
+        // The screen moves on through the steps between captures, and the follow camera (which moves once a drawn
+        // frame) with it: it has followed the figure to each captured step when that step is drawn.
+        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        if (++_drawnSinceCapture < DrawnFramesPerCapture || !_free!.TryDequeue(out byte[]? rgb))
+        {
+            int between = Math.Min(_drawnSinceCapture + 1, DrawnFramesPerCapture) * StepsPerFrame / DrawnFramesPerCapture;
+            player.SeekFrame(Math.Min(step - StepsPerFrame + between, recorder.LastFrame));
+            return;
+        }
+
+        _drawnSinceCapture = 0;
         player.SeekFrame(step);
         recorder.PickupLooks.Show(recorder, step);
-        var rgb = new byte[Width * Height * 3];
         renderer.RenderSceneRgb(Width, Height, rgb);
-        _frames.Add(rgb);
-        ShowPercent(_frames.Count * 50 / _count);
-        if (_frames.Count < _count)
+        toEncoder.TryWrite(rgb);
+        _captured++;
+        if (_captured < _count)
         {
-            // The screen follows the capture, so the follow camera moves along with it.
-            player.SeekFrame(Math.Min(step + StepsPerFrame, recorder.LastFrame));
+            player.SeekFrame(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
             return;
         }
 
-        _count = 0;
         player.SeekFrame(_returnFrame);
-        byte[][] frames = [.. _frames];
-        _frames.Clear();
-        string folder = Path.Combine(Application.PersistentDataPath, "clips");
-        string name = "clip-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif";
-        _encodeShare = 0f;
-        _encoding = Task.Run(() => Write(frames, folder, name));
+        StopCapture(null);
     }
 
-    private string Write(byte[][] frames, string folder, string name)
+    /// <summary>No more frames: the worker finishes the file, or with <paramref name="abandoned"/> drops it.</summary>
+    private void StopCapture(Exception? abandoned)
+    {
+        _toEncoder?.TryComplete(abandoned);
+        _toEncoder = null;
+        _free = null;
+    }
+
+    private async Task<string> EncodeAndWrite(ChannelReader<byte[]> frames, ConcurrentQueue<byte[]> free, int count, string folder, string name)
     {
         long started = Stopwatch.GetTimestamp();
-        byte[] gif = ClipEncoder.EncodeGif(frames, Width, Height, 100 * StepsPerFrame / 50, share => _encodeShare = share);
+        using var gif = new MemoryStream();
+        var encoder = new ClipEncoder(gif, Width, Height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done));
+        await foreach (byte[] frame in frames.ReadAllAsync().ConfigureAwait(false))
+        {
+            encoder.Add(frame);
+            free.Enqueue(frame);
+        }
+
+        if (encoder.FramesAdded != count)
+        {
+            throw new InvalidOperationException($"{encoder.FramesAdded} of the clip's {count} frames were drawn");
+        }
+
+        encoder.Finish();
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
@@ -161,8 +219,8 @@ public sealed class ClipSaver : Behaviour
         }
 
         string path = Path.Combine(folder, name);
-        NoFollowFile.WriteAllBytes(path, gif);
-        Log.Info($"clip: {frames.Length} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
+        NoFollowFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+        Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }
 
@@ -176,9 +234,9 @@ public sealed class ClipSaver : Behaviour
             return;
         }
 
-        Exception? e = done.Exception?.GetBaseException();
-        Log.Error($"clip: not saved: {e?.Message}");
-        SetStatus("Clip not saved: " + e?.Message);
+        string why = done.IsCanceled ? LeftEarly : done.Exception?.GetBaseException().Message ?? "unknown error";
+        Log.Error($"clip: not saved: {why}");
+        SetStatus("Clip not saved: " + why);
     }
 
     private void ShowPercent(int percent)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SixLabors.ImageSharp;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
@@ -8,7 +9,11 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Replay;
 
-/// <summary>A round played headless, then G on its replay in a real window: the clip lands in clips/ and decodes.</summary>
+/// <summary>
+/// A round played headless, then G on its replay in a real window: the clip lands in clips/ and decodes, its
+/// progress climbs steadily to the end, leaving the replay while it is drawn writes nothing, and a clip that cannot
+/// be written is named in the log while the replay plays on.
+/// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ClipSaverWindowTests
 {
@@ -16,27 +21,22 @@ public sealed class ClipSaverWindowTests
     public void G_on_the_replay_writes_a_gif_of_every_second_step_at_640_by_360_into_clips()
     {
         using var game = new GameFixture(seed: 7);
-        GameBoot.Install();
-        HeadlessHost headless = StartGame();
-        PlayerSettings.Current.SetSlowMotion(false);
-        AimStraightAhead(headless);
-        LaunchAt(headless, 0.9f);
-        RunToGameOver(headless);
-        RoundRecorder recorder = SceneManager.FindObjectOfType<RoundRecorder>()!;
+        RoundRecorder recorder = PlayRound();
         int steps = recorder.LastFrame - recorder.FirstFrame + 1;
         int expected = Math.Min(ClipSaver.MaxFrames, (steps + 1) / 2);
 
         ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
-        Assert.True(WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, VSync = false, Audio = false, FixedFrameTime = Time.FixedDeltaTime }, out WindowHost? host, out string? error), error);
-        using (host)
+        var progress = new List<float>();
+        using (WindowHost host = OpenWindow())
         {
             InputState.TapKey(Key.P);
-            host!.Step();
+            host.Step();
             InputState.TapKey(Key.G);
             host.Step();
             Assert.True(saver.IsBusy, "G on the replay did not start a clip");
             for (int frame = 0; frame < 5000 && saver.IsBusy; frame++)
             {
+                progress.Add(saver.Progress);
                 host.Step();
             }
 
@@ -52,5 +52,109 @@ public sealed class ClipSaverWindowTests
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
         }
+
+        // A few megabytes for ten seconds of clip.
+        Assert.InRange(new FileInfo(path).Length * 250.0 / expected, 0, 5 * 1024 * 1024);
+
+        // Each drawn frame adds one capture, and the encoder at most a chunk and the frames waiting for it.
+        float steadiest = (1f + ClipEncoder.FramesPerChunk + ClipSaver.FramesInFlight) / (2f * expected);
+        Assert.Equal(1f, saver.Progress);
+        for (int i = 1; i < progress.Count; i++)
+        {
+            Assert.InRange(progress[i] - progress[i - 1], 0f, steadiest + 1e-6f);
+        }
+    }
+
+    [WindowFact]
+    public void Leaving_the_replay_while_the_clip_is_drawn_writes_no_clip()
+    {
+        using var game = new GameFixture(seed: 7);
+        var errors = new ConcurrentQueue<string>();
+        using IDisposable sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Enqueue(message);
+            }
+        });
+        PlayRound();
+        ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
+        using (WindowHost host = OpenWindow())
+        {
+            InputState.TapKey(Key.P);
+            host.Step();
+            InputState.TapKey(Key.G);
+            host.Step();
+            host.Step();
+            InputState.TapKey(Key.P);
+            host.Step();
+            for (int frame = 0; frame < 600 && saver.IsBusy; frame++)
+            {
+                host.Step();
+            }
+
+            Assert.False(saver.IsBusy, "the abandoned clip never stopped");
+        }
+
+        Assert.Null(saver.LastClipPath);
+        Assert.False(Directory.Exists(Path.Combine(game.DataPath, "clips")) && Directory.EnumerateFiles(Path.Combine(game.DataPath, "clips")).Any(), "an abandoned clip left a file");
+        Assert.Contains("clip: not saved: the replay was left before the clip was drawn", errors);
+    }
+
+    [WindowFact]
+    public void A_clips_folder_that_cannot_be_made_is_named_and_the_replay_plays_on()
+    {
+        using var game = new GameFixture(seed: 7);
+        File.WriteAllText(Path.Combine(game.DataPath, "clips"), "not a folder");
+        var errors = new ConcurrentQueue<string>();
+        using IDisposable sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Enqueue(message);
+            }
+        });
+        PlayRound();
+        ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
+        ReplayPlayer player = SceneManager.FindObjectOfType<ReplayPlayer>()!;
+        using (WindowHost host = OpenWindow())
+        {
+            InputState.TapKey(Key.P);
+            host.Step();
+            InputState.TapKey(Key.G);
+            host.Step();
+            for (int frame = 0; frame < 5000 && saver.IsBusy; frame++)
+            {
+                host.Step();
+            }
+
+            Assert.False(saver.IsBusy, "the clip never finished");
+            InputState.TapKey(Key.Right);
+            int before = player.Frame;
+            host.Step();
+            host.Step();
+            Assert.Equal(before + 1, player.Frame);
+        }
+
+        Assert.Null(saver.LastClipPath);
+        Assert.Contains(errors, e => e.StartsWith("clip: not saved: ", StringComparison.Ordinal) && e.Contains("clips", StringComparison.Ordinal));
+    }
+
+    /// <summary>A headless round on the fixture's seed, left on its game-over screen; its recorder.</summary>
+    private static RoundRecorder PlayRound()
+    {
+        GameBoot.Install();
+        HeadlessHost headless = StartGame();
+        PlayerSettings.Current.SetSlowMotion(false);
+        AimStraightAhead(headless);
+        LaunchAt(headless, 0.9f);
+        RunToGameOver(headless);
+        return SceneManager.FindObjectOfType<RoundRecorder>()!;
+    }
+
+    private static WindowHost OpenWindow()
+    {
+        Assert.True(WindowHost.TryOpen(new WindowOptions { Width = 320, Height = 240, VSync = false, Audio = false, FixedFrameTime = Time.FixedDeltaTime }, out WindowHost? host, out string? error), error);
+        return host!;
     }
 }

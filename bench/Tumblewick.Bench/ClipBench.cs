@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
+using Tumblewick.Platform.Rendering;
+using Tumblewick.Replay;
+using Tumblewick.Round;
+using Tumblewick.State;
+
+namespace Tumblewick.Bench;
+
+/// <summary>
+/// Save clip on the replay of a real round (the longest of one launch on each level), in a 1280×720 window with
+/// vsync off: the window's mean frame time on the paused replay, then over every frame of the save (capture and
+/// encoding run together), and their 99th percentiles; the most the managed heap grew by while saving; the size of
+/// the clip per 10 s. Then the same frames, captured into memory beforehand, are encoded on a worker thread alone:
+/// its seconds per 10 s of clip. Needs a display (run under xvfb-run).
+/// </summary>
+internal static class ClipBench
+{
+    private const int Seed = 5;
+    private const int IdleFrames = 240;
+    private const float Aim = 0.5f;
+    private const float Power = 0.9f;
+    private const int FramesPer10s = 250;
+
+    public static void Run()
+    {
+        using var game = HeadlessGame.Start("replay-clip", Seed);
+        RoundRecorder recorder = LongestRound(game.Host, out int level, out float seconds);
+        if (!WindowHost.TryOpen(new WindowOptions { VSync = false, Audio = false, Title = "Tumblewick bench" }, out WindowHost? host, out string? error))
+        {
+            Console.Error.WriteLine($"replay: clip figures skipped: {error}");
+            return;
+        }
+
+        using (host)
+        {
+            ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
+            HeadlessRounds.CloseDialogs();
+            InputState.TapKey(Key.P);
+            host!.Step();
+            if (SceneManager.FindObjectOfType<ReplayPlayer>() is not { IsActive: true })
+            {
+                throw new InvalidOperationException("P on the game-over screen did not open the replay");
+            }
+
+            List<double> idle = Frames(host, IdleFrames, () => true);
+            GC.Collect();
+            long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            long heapMost = heapBefore;
+            InputState.TapKey(Key.G);
+            long start = Stopwatch.GetTimestamp();
+            host.Step();
+            if (!saver.IsBusy)
+            {
+                throw new InvalidOperationException("G on the replay did not start a clip");
+            }
+
+            List<double> saving = Frames(host, int.MaxValue, () =>
+            {
+                heapMost = Math.Max(heapMost, GC.GetTotalMemory(forceFullCollection: false));
+                return saver.IsBusy;
+            });
+            double saveSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            string path = saver.LastClipPath ?? throw new InvalidOperationException("the bench's clip was not saved; see player.log");
+            int frames = Math.Min(ClipSaver.MaxFrames, (recorder.LastFrame - recorder.FirstFrame + ClipSaver.StepsPerFrame) / ClipSaver.StepsPerFrame);
+            double per10s = FramesPer10s / (double)frames;
+            double encodeSeconds = EncodeOffMainThread(recorder, frames);
+
+            BenchMath.Report("replay.clip_level", level);
+            BenchMath.Report("replay.clip_round_seconds", seconds);
+            BenchMath.Report("replay.clip_frames", frames);
+            BenchMath.Report("replay.clip_mb_per_10s", new FileInfo(path).Length / 1048576.0 * per10s);
+            BenchMath.Report("replay.clip_save_s_per_10s", saveSeconds * per10s);
+            BenchMath.Report("replay.clip_encode_s_per_10s", encodeSeconds * per10s);
+            BenchMath.Report("replay.clip_heap_growth_mb", (heapMost - heapBefore) / 1048576.0);
+            BenchMath.Report("replay.window_frame_ms_idle", idle.Average());
+            BenchMath.Report("replay.window_frame_ms_encoding", saving.Average());
+            BenchMath.Report("replay.window_frame_ratio_encoding", saving.Average() / idle.Average());
+            BenchMath.Report("replay.window_frame_p99_ms_idle", BenchMath.Percentile(idle, 0.99));
+            BenchMath.Report("replay.window_frame_p99_ms_encoding", BenchMath.Percentile(saving, 0.99));
+        }
+    }
+
+    /// <summary>The longest of one launch on every level, played again and left on its game-over screen.</summary>
+    private static RoundRecorder LongestRound(HeadlessHost host, out int level, out float seconds)
+    {
+        level = 0;
+        float longest = -1f;
+        for (int tried = 0; tried < GameController.LevelCount; tried++)
+        {
+            float length = Play(host, tried);
+            if (length > longest)
+            {
+                longest = length;
+                level = tried;
+            }
+        }
+
+        seconds = Play(host, level);
+        return SceneManager.FindObjectOfType<RoundRecorder>()!;
+    }
+
+    private static float Play(HeadlessHost host, int level)
+    {
+        GameModel.LevelNumber.SetInt(level);
+        GameModel.RagdollNumber.SetInt(0);
+        SceneManager.FindObjectOfType<GameController>()!.OnButtonRestart();
+        return HeadlessRounds.PlayRound(host, Aim, Power).Seconds;
+    }
+
+    private static List<double> Frames(WindowHost host, int most, Func<bool> whileTrue)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < most && whileTrue(); i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        return times;
+    }
+
+    /// <summary>Seconds a worker thread takes to encode the clip's frames, drawn beforehand into memory.</summary>
+    private static double EncodeOffMainThread(RoundRecorder recorder, int frames)
+    {
+        ReplayPlayer player = SceneManager.FindObjectOfType<ReplayPlayer>()!;
+        int from = ClipSaver.BusiestStart(recorder, frames * ClipSaver.StepsPerFrame);
+        var captured = new List<byte[]>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            int step = Math.Min(from + (i * ClipSaver.StepsPerFrame), recorder.LastFrame);
+            player.SeekFrame(step);
+            recorder.PickupLooks.Show(recorder, step);
+            var rgb = new byte[ClipSaver.Width * ClipSaver.Height * 3];
+            Renderer.Current!.RenderSceneRgb(ClipSaver.Width, ClipSaver.Height, rgb);
+            captured.Add(rgb);
+        }
+
+        return Task.Run(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            ClipEncoder.EncodeGif(captured, ClipSaver.Width, ClipSaver.Height, 4);
+            return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }).GetAwaiter().GetResult();
+    }
+}
