@@ -17,11 +17,13 @@ public sealed class PhysicsBench : IBenchGroup
     private const int Warmup = 6000;
 
     /// <summary>
-    /// After <see cref="Warmup"/>, steps go on until the JIT has compiled nothing new for this many of them (two
-    /// relaunch cycles), so no tier-up lands inside the samples; at most <see cref="MaxSettleSteps"/> more.
+    /// After <see cref="Warmup"/>, steps go on until for this many of them (forty relaunches) the JIT has compiled
+    /// nothing and the step has allocated nothing. Besides tiering, Jitter2's pools (and a few of our lists) grow
+    /// whenever the run reaches a new most of contacts or islands: a few hundred bytes, at the same steps in every
+    /// run, ever rarer (about every 10,000 steps after the first 18,000 of the one-figure run).
     /// </summary>
-    private const int QuietSteps = 2 * RelaunchSteps;
-    private const int MaxSettleSteps = 30_000;
+    private const int QuietSteps = 40 * RelaunchSteps;
+    private const int MaxSettleSteps = 60_000;
     private const int Samples = 3000;
     private const int RelaunchSteps = 150;
 
@@ -82,9 +84,10 @@ public sealed class PhysicsBench : IBenchGroup
         int quiet = 0;
         for (int i = 0; i < MaxSettleSteps && quiet < QuietSteps; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Step();
             long now = JitInfo.GetCompiledMethodCount();
-            quiet = now == compiled ? quiet + 1 : 0;
+            quiet = now == compiled && GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
             compiled = now;
         }
 
