@@ -25,4 +25,7 @@ public static class BenchMath
     /// <summary>Prints one figure as <c>key: value</c>.</summary>
     public static void Report(string key, double value) =>
         Console.WriteLine($"{key}: {value.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture)}");
+
+    /// <summary>Prints one setting or other text figure as <c>key: value</c>.</summary>
+    public static void ReportText(string key, string value) => Console.WriteLine($"{key}: {value}");
 }

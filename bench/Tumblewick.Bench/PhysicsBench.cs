@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 
@@ -14,6 +15,15 @@ public sealed class PhysicsBench : IBenchGroup
 {
     /// <summary>Long enough for tiered JIT and Jitter2's internal pools to settle; shorter warm-ups read up to twice as slow.</summary>
     private const int Warmup = 6000;
+
+    /// <summary>
+    /// After <see cref="Warmup"/>, steps go on until for this many of them (forty relaunches) the JIT has compiled
+    /// nothing and the step has allocated nothing. Besides tiering, Jitter2's pools (and a few of our lists) grow
+    /// whenever the run reaches a new most of contacts or islands: a few hundred bytes, at the same steps in every
+    /// run, ever rarer (about every 10,000 steps after the first 18,000 of the one-figure run).
+    /// </summary>
+    private const int QuietSteps = 40 * RelaunchSteps;
+    private const int MaxSettleSteps = 60_000;
     private const int Samples = 3000;
     private const int RelaunchSteps = 150;
 
@@ -21,21 +31,22 @@ public sealed class PhysicsBench : IBenchGroup
 
     public void Run()
     {
-        Measure(1, out List<double> one, out List<double> jitterOne, out double alloc, out double jitterAlloc);
+        Measure(1, out List<double> one, out List<double> jitterOne, out double alloc, out double jitterAlloc, out int settled);
+        BenchMath.Report("physics.warmup_steps", settled);
         BenchMath.Report("physics.step_median_ms", BenchMath.Median(one));
         BenchMath.Report("physics.step_p99_ms", BenchMath.Percentile(one, 0.99));
         BenchMath.Report("physics.jitter_step_median_ms", BenchMath.Median(jitterOne));
         BenchMath.Report("physics.alloc_bytes_per_step", alloc);
         BenchMath.Report("physics.jitter_alloc_bytes_per_step", jitterAlloc);
 
-        Measure(5, out List<double> five, out List<double> jitterFive, out _, out _);
+        Measure(5, out List<double> five, out List<double> jitterFive, out _, out _, out _);
         BenchMath.Report("physics.step_median_ms_5_figures", BenchMath.Median(five));
         BenchMath.Report("physics.step_p99_ms_5_figures", BenchMath.Percentile(five, 0.99));
         BenchMath.Report("physics.jitter_step_median_ms_5_figures", BenchMath.Median(jitterFive));
         Engine.Reset();
     }
 
-    private static void Measure(int figureCount, out List<double> steps, out List<double> jitter, out double allocPerStep, out double jitterAllocPerStep)
+    private static void Measure(int figureCount, out List<double> steps, out List<double> jitter, out double allocPerStep, out double jitterAllocPerStep, out int settleSteps)
     {
         Engine.Reset();
         Rng.Seed(7);
@@ -50,10 +61,10 @@ public sealed class PhysicsBench : IBenchGroup
         world.MeasureJitterStep = true;
         steps = new List<double>(Samples);
         jitter = new List<double>(Samples);
-        long allocated = 0, jitterAllocated = 0;
-        for (int i = 0; i < Warmup + Samples; i++)
+        int step = 0;
+        void Step()
         {
-            if (i % RelaunchSteps == 0)
+            if (step++ % RelaunchSteps == 0)
             {
                 foreach (Figure f in figures)
                 {
@@ -61,18 +72,39 @@ public sealed class PhysicsBench : IBenchGroup
                 }
             }
 
+            world.FixedStep(Time.FixedDeltaTime);
+        }
+
+        for (int i = 0; i < Warmup; i++)
+        {
+            Step();
+        }
+
+        long compiled = JitInfo.GetCompiledMethodCount();
+        int quiet = 0;
+        for (int i = 0; i < MaxSettleSteps && quiet < QuietSteps; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            long now = JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled && GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+            compiled = now;
+        }
+
+        settleSteps = step;
+        long allocated = 0, jitterAllocated = 0;
+        for (int i = 0; i < Samples; i++)
+        {
+            // Only the stepping thread's allocations count: Jitter2's worker threads and the JIT's are not the step's.
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            world.FixedStep(Time.FixedDeltaTime);
+            Step();
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (i >= Warmup)
-            {
-                steps.Add(BenchMath.Ms(t1 - t0));
-                jitter.Add(BenchMath.Ms(world.LastJitterStepTicks));
-                allocated += a1 - a0;
-                jitterAllocated += world.LastJitterStepAllocated;
-            }
+            steps.Add(BenchMath.Ms(t1 - t0));
+            jitter.Add(BenchMath.Ms(world.LastJitterStepTicks));
+            allocated += a1 - a0;
+            jitterAllocated += world.LastJitterStepAllocated;
         }
 
         allocPerStep = (double)allocated / Samples;

@@ -1,5 +1,24 @@
 using Tumblewick.Bench;
 
+Tumblewick.Platform.Core.Log.EchoToConsole = false;
+
+// A measurement that needs a process of its own, started by its group.
+if (args is [FreshProcess.Flag, string measurement])
+{
+    switch (measurement)
+    {
+        case RenderBench.FreshLoads:
+            RenderBench.MemoryGrowthFromFirstLoad();
+            return 0;
+        case RoundBench.FreshRounds:
+            RoundBench.FirstRoundsSpeed();
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown fresh measurement \"{measurement}\"");
+            return 2;
+    }
+}
+
 // Groups are found by type so each lives in its own file; "all" runs every group.
 var groups = typeof(IBenchGroup).Assembly.GetTypes()
     .Where(t => typeof(IBenchGroup).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -15,9 +34,9 @@ if (chosen.Count == 0)
     return 2;
 }
 
-Tumblewick.Platform.Core.Log.EchoToConsole = false;
 foreach (IBenchGroup group in chosen)
 {
+    BenchSettings.Print(group.Name);
     group.Run();
 }
 

@@ -88,7 +88,6 @@ public sealed class RenderBench : IBenchGroup
             }
 
             double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
-            double growth = MemoryGrowthOver200Loads(host!);
 
             BenchMath.Report("render.frame_median_ms", BenchMath.Median(oursShadows));
             BenchMath.Report("render.frame_p99_ms", BenchMath.Percentile(oursShadows, 0.99));
@@ -100,10 +99,11 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.raylib_frame_median_ms", BenchMath.Median(plain));
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
-            BenchMath.Report("render.memory_growth_mb_200_loads", growth);
             GameFrameBench.Run(host);
             Engine.Reset();
         }
+
+        FreshProcess.Run(FreshLoads);
     }
 
     private static void Measure(List<double> into, Action frame)
@@ -116,31 +116,40 @@ public sealed class RenderBench : IBenchGroup
         }
     }
 
+    /// <summary>The fresh-process measurement of <see cref="MemoryGrowthFromFirstLoad"/>.</summary>
+    public const string FreshLoads = "render-loads";
+
     /// <summary>
-    /// Megabytes the process grew by over 200 loads of the scene. The first few dozen loads raise the allocators'
-    /// high-water mark once (about 6 MB, flat from then on over 600 loads), so 50 loads settle in first.
+    /// Megabytes a fresh process grows by from before its first load of the scene to after the first, the 100th
+    /// and the 200th (each load drawn twice): the allocators' first high-water mark counts, as it does in the game.
     /// </summary>
-    private static double MemoryGrowthOver200Loads(WindowHost host)
+    public static void MemoryGrowthFromFirstLoad()
     {
-        void LoadAndDraw()
+        if (!WindowHost.TryOpen(new WindowOptions { VSync = false, Audio = false, Title = "Tumblewick bench" }, out WindowHost? host, out string? error))
         {
-            SceneManager.LoadSceneNow("RenderBench");
-            host.Step();
-            host.Step();
+            Console.Error.WriteLine($"render: memory growth skipped: {error}");
+            return;
         }
 
-        for (int i = 0; i < 50; i++)
+        using (host)
         {
-            LoadAndDraw();
-        }
+            Engine.Reset();
+            SceneManager.Register("RenderBench", BuildScene);
+            long start = Settle();
+            for (int load = 1; load <= 200; load++)
+            {
+                SceneManager.LoadSceneNow("RenderBench");
+                host!.Step();
+                host.Step();
+                if (load is 1 or 100 or 200)
+                {
+                    string key = load == 1 ? "render.memory_growth_mb_first_load" : $"render.memory_growth_mb_{load}_loads";
+                    BenchMath.Report(key, (Settle() - start) / (1024.0 * 1024.0));
+                }
+            }
 
-        long start = Settle();
-        for (int i = 0; i < 200; i++)
-        {
-            LoadAndDraw();
+            Engine.Reset();
         }
-
-        return (Settle() - start) / (1024.0 * 1024.0);
 
         static long Settle()
         {

@@ -82,6 +82,31 @@ public sealed class RoundBench : IBenchGroup
         }
 
         BenchMath.Report("round.headless_speed_x", game.Speed(SpeedBatches, RoundsPerBatch));
+        FreshProcess.Run(FreshRounds);
+    }
+
+    /// <summary>The fresh-process measurement of <see cref="FirstRoundsSpeed"/>.</summary>
+    public const string FreshRounds = "round-first";
+
+    /// <summary>
+    /// Speed of the first rounds a fresh process plays, before the JIT has tiered up what they run: the first
+    /// round alone, then the first <see cref="RoundsPerBatch"/> from the same seed (the first one again among them),
+    /// as a player who has just started the game plays them.
+    /// </summary>
+    public static void FirstRoundsSpeed()
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-bench-first-").FullName;
+        try
+        {
+            using Game game = Game.StartHeadless(data);
+            game.Select(0, 0);
+            BenchMath.Report("round.headless_speed_x_first_round", game.Speed(1, 1));
+            BenchMath.Report($"round.headless_speed_x_first_{RoundsPerBatch}_rounds", game.Speed(1, RoundsPerBatch));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     /// <summary>Speed of every pairing and the physics step in its rounds; returns the level whose steps cost most.</summary>

@@ -138,8 +138,6 @@ public abstract class Behaviour : Component
         Scheduler.Forget(this);
     }
 
-    internal void RunReset() => Safe(static b => b.Reset(), "Reset");
-
     private void SyncRunning()
     {
         bool shouldRun = _enabled && GameObject.ActiveInHierarchy && !IsDestroyed;

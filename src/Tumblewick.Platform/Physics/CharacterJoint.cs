@@ -13,7 +13,7 @@ namespace Tumblewick.Platform.Physics;
 /// <see cref="EnableCollision"/> is set.
 /// </summary>
 [RequireComponent(typeof(Rigidbody))]
-public sealed class CharacterJoint : Component
+public sealed class CharacterJoint : PhysicsComponent
 {
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;
@@ -100,8 +100,6 @@ public sealed class CharacterJoint : Component
     /// <summary>How far apart the two anchors were after the last physics step, before projection, in metres.</summary>
     public float Separation { get; internal set; }
 
-    internal PhysicsWorld? World { get; private set; }
-
     internal bool Dirty { get; set; } = true;
 
     /// <summary>The Jitter constraints of the built joint; empty until built.</summary>
@@ -128,37 +126,9 @@ public sealed class CharacterJoint : Component
 
     internal bool IgnoresPair { get; set; }
 
-    internal override void ActiveChanged(bool active)
-    {
-        if (active && !IsDestroyed)
-        {
-            if (World is null)
-            {
-                World = GameObject.Scene.GetModule<PhysicsWorld>();
-                World.Add(this);
-            }
-        }
-        else
-        {
-            Unregister();
-        }
-    }
+    private protected override void AddTo(PhysicsWorld world) => world.Add(this);
 
-    internal override void RunDestroy() => Unregister();
-
-    internal void Detached() => World = null;
-
-    private void Unregister()
-    {
-        PhysicsWorld? world = World;
-        if (world is null)
-        {
-            return;
-        }
-
-        world.Remove(this);
-        World = null;
-    }
+    private protected override void RemoveFrom(PhysicsWorld world) => world.Remove(this);
 
     private void Set<T>(ref T field, T value)
     {

@@ -10,7 +10,7 @@ namespace Tumblewick.Platform.Physics;
 /// above it; with none it is static (a static collider moved by code pushes bodies like a kinematic one). Size
 /// changes take effect at the next physics step. A degenerate size gives no shape and one warning.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : PhysicsComponent
 {
     private bool _isTrigger;
     private bool _enabled = true;
@@ -48,8 +48,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with: the nearest Rigidbody on its object or above; null when static.</summary>
     public Rigidbody? AttachedRigidbody => World is not null && Body is not null ? Owner : Rigidbody.FindFor(Transform);
 
-    internal PhysicsWorld? World { get; private set; }
-
     /// <summary>Unique within the process; orders collider pairs.</summary>
     internal int Id { get; set; }
 
@@ -83,19 +81,7 @@ public abstract class Collider : Component
     /// <summary>True when the source data changed in a way only the collider can see (a mesh edited in place).</summary>
     internal virtual bool ContentChanged => false;
 
-    internal override void ActiveChanged(bool active)
-    {
-        if (active && _enabled && !IsDestroyed)
-        {
-            Register();
-        }
-        else
-        {
-            Unregister();
-        }
-    }
-
-    internal override void RunDestroy() => Unregister();
+    private protected override bool TakesPart => _enabled;
 
     /// <summary>Appends this collider's shapes in body space; returns a warning when the settings cannot make one.</summary>
     internal abstract string? BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
@@ -118,30 +104,9 @@ public abstract class Collider : Component
         World?.MarkStructureDirty();
     }
 
-    internal void Detached() => World = null;
+    private protected override void AddTo(PhysicsWorld world) => world.Add(this);
 
-    private void Register()
-    {
-        if (World is not null || IsDestroyed)
-        {
-            return;
-        }
-
-        World = GameObject.Scene.GetModule<PhysicsWorld>();
-        World.Add(this);
-    }
-
-    private void Unregister()
-    {
-        PhysicsWorld? world = World;
-        if (world is null)
-        {
-            return;
-        }
-
-        world.Remove(this);
-        World = null;
-    }
+    private protected override void RemoveFrom(PhysicsWorld world) => world.Remove(this);
 
     /// <summary>A readable number for warnings.</summary>
     private protected static string Show(float value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

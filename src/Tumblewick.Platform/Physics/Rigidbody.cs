@@ -14,7 +14,7 @@ namespace Tumblewick.Platform.Physics;
 /// Friction and restitution are per body: two bodies in contact use the larger of their values, and static
 /// colliders use 0 for both, so a body's own values decide how it slides and bounces on the level.
 /// </remarks>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : PhysicsComponent
 {
     private float _mass = 1f;
     private float _drag;
@@ -186,8 +186,6 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body rests and is not simulated; contact with a moving body wakes it.</summary>
     public bool IsSleeping => Body is { } b && !b.Body.IsActive;
 
-    internal PhysicsWorld? World { get; private set; }
-
     internal PhysicsBody? Body { get; set; }
 
     /// <summary>Velocity change from AddForce calls, applied before the next step.</summary>
@@ -241,27 +239,9 @@ public sealed class Rigidbody : Component
         }
     }
 
-    internal override void ActiveChanged(bool active)
+    internal override void Detached()
     {
-        if (active && !IsDestroyed)
-        {
-            if (World is null)
-            {
-                World = GameObject.Scene.GetModule<PhysicsWorld>();
-                World.Add(this);
-            }
-        }
-        else
-        {
-            Unregister();
-        }
-    }
-
-    internal override void RunDestroy() => Unregister();
-
-    internal void Detached()
-    {
-        World = null;
+        base.Detached();
         Body = null;
     }
 
@@ -288,18 +268,11 @@ public sealed class Rigidbody : Component
         return null;
     }
 
-    private void Unregister()
-    {
-        PhysicsWorld? world = World;
-        if (world is null)
-        {
-            return;
-        }
+    private protected override void AddTo(PhysicsWorld world) => world.Add(this);
 
-        world.Remove(this);
-        World = null;
-        ForgetVelocity();
-    }
+    private protected override void RemoveFrom(PhysicsWorld world) => world.Remove(this);
+
+    private protected override void Unregistered() => ForgetVelocity();
 
     private float CheckNonNegative(float value, float current, string what)
     {

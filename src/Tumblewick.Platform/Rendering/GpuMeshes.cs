@@ -14,18 +14,10 @@ namespace Tumblewick.Platform.Rendering;
 /// A mesh with one sub-mesh that fits 16-bit indices goes up whole, converted straight into raylib's buffers;
 /// anything else is split by <see cref="MeshChunker"/>. Main thread, window open.
 /// </summary>
-internal sealed class GpuMeshes : IDisposable
+internal sealed class GpuMeshes : GpuCache<Mesh, GpuMesh>
 {
-    private readonly Dictionary<Mesh, GpuMesh> _entries = [];
-    private readonly List<Mesh> _scratch = [];
-    private readonly Action<Mesh> _onDestroyed;
     private unsafe byte* _vertexScratch;
     private nuint _vertexScratchBytes;
-    private bool _disposed;
-
-    public GpuMeshes() => _onDestroyed = Free;
-
-    public int Count => _entries.Count;
 
     /// <summary>Total chunks uploaded now.</summary>
     public int ChunkCount
@@ -33,7 +25,7 @@ internal sealed class GpuMeshes : IDisposable
         get
         {
             int n = 0;
-            foreach (GpuMesh e in _entries.Values)
+            foreach (GpuMesh e in Entries)
             {
                 n += e.Chunks.Length;
             }
@@ -41,11 +33,6 @@ internal sealed class GpuMeshes : IDisposable
             return n;
         }
     }
-
-    /// <summary>Times a mesh was uploaded (first time or after a change), for tests.</summary>
-    public int Uploads { get; private set; }
-
-    public bool Contains(Mesh mesh) => _entries.ContainsKey(mesh);
 
     /// <summary>The GPU copy of <paramref name="mesh"/> drawn by an object of <paramref name="scene"/>, uploading it if needed; null when it has no triangles.</summary>
     public GpuMesh? Get(Mesh mesh, Scene scene, long frame)
@@ -55,98 +42,31 @@ internal sealed class GpuMeshes : IDisposable
             return null;
         }
 
-        if (!_entries.TryGetValue(mesh, out GpuMesh? entry))
-        {
-            entry = new GpuMesh { Version = mesh.Version - 1 };
-            _entries.Add(mesh, entry);
-            mesh.Destroyed += _onDestroyed;
-        }
-
-        if (entry.Version != mesh.Version)
-        {
-            Upload(mesh, entry);
-        }
-
+        GpuMesh entry = Fetch(mesh, mesh.Version, frame);
         if (entry.Owner is null || !entry.Owner.IsLoaded || scene == SceneManager.PersistentScene)
         {
             entry.Owner = scene;
         }
 
-        entry.LastFrame = frame;
         return entry.Chunks.Length == 0 ? null : entry;
     }
 
     /// <summary>Frees the meshes last drawn by scenes that have unloaded.</summary>
-    public void SweepUnloadedScenes()
-    {
-        _scratch.Clear();
-        foreach (KeyValuePair<Mesh, GpuMesh> pair in _entries)
-        {
-            if (pair.Value.Owner is { IsLoaded: false })
-            {
-                _scratch.Add(pair.Key);
-            }
-        }
+    public void SweepUnloadedScenes() => FreeWhere(static (entry, _) => entry.Owner is { IsLoaded: false }, 0);
 
-        foreach (Mesh m in _scratch)
-        {
-            Free(m);
-        }
+    protected override void Watch(Mesh asset, Action<Mesh> onDestroyed) => asset.Destroyed += onDestroyed;
+
+    protected override void Unwatch(Mesh asset, Action<Mesh> onDestroyed) => asset.Destroyed -= onDestroyed;
+
+    protected override unsafe void Disposed()
+    {
+        NativeMemory.Free(_vertexScratch);
+        _vertexScratch = null;
+        _vertexScratchBytes = 0;
     }
 
-    /// <summary>Frees meshes not drawn in the last <paramref name="maxIdleFrames"/> frames.</summary>
-    public void SweepIdle(long frame, int maxIdleFrames)
+    protected override void Upload(Mesh mesh, GpuMesh entry)
     {
-        _scratch.Clear();
-        foreach (KeyValuePair<Mesh, GpuMesh> pair in _entries)
-        {
-            if (frame - pair.Value.LastFrame > maxIdleFrames)
-            {
-                _scratch.Add(pair.Key);
-            }
-        }
-
-        foreach (Mesh m in _scratch)
-        {
-            Free(m);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        foreach (KeyValuePair<Mesh, GpuMesh> pair in _entries)
-        {
-            pair.Key.Destroyed -= _onDestroyed;
-            Unload(pair.Value);
-        }
-
-        _entries.Clear();
-        unsafe
-        {
-            NativeMemory.Free(_vertexScratch);
-            _vertexScratch = null;
-            _vertexScratchBytes = 0;
-        }
-    }
-
-    private void Free(Mesh mesh)
-    {
-        if (_entries.Remove(mesh, out GpuMesh? entry))
-        {
-            mesh.Destroyed -= _onDestroyed;
-            Unload(entry);
-        }
-    }
-
-    private void Upload(Mesh mesh, GpuMesh entry)
-    {
-        Unload(entry);
         if (mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshChunker.MaxChunkVertices)
         {
             UploadWhole(mesh, entry);
@@ -163,8 +83,6 @@ internal sealed class GpuMeshes : IDisposable
             }
         }
 
-        entry.Version = mesh.Version;
-        Uploads++;
     }
 
     /// <summary>
@@ -333,7 +251,7 @@ internal sealed class GpuMeshes : IDisposable
         return new Bounds((min + max) * 0.5f, max - min);
     }
 
-    private static void Unload(GpuMesh entry)
+    protected override void Unload(GpuMesh entry)
     {
         foreach (RlMesh chunk in entry.Chunks)
         {

@@ -8,37 +8,13 @@ namespace Tumblewick.Platform.Rendering;
 /// GPU copies of <see cref="Texture"/>s, uploaded when first drawn after a change and freed when the texture is
 /// destroyed, when it has not been drawn for a while, or with the cache. Main thread, window open.
 /// </summary>
-internal sealed class GpuTextures : IDisposable
+internal sealed class GpuTextures : GpuCache<Texture, GpuTextures.Entry>
 {
-    private readonly Dictionary<Texture, Entry> _entries = [];
-    private readonly List<Texture> _scratch = [];
-    private readonly Action<Texture> _onDestroyed;
-    private bool _disposed;
-
-    public GpuTextures() => _onDestroyed = Free;
-
-    public int Count => _entries.Count;
-
     /// <summary>The GPU texture for <paramref name="texture"/>, uploading it if it is new or changed.</summary>
-    public unsafe Texture2D Get(Texture texture, long frame)
+    public Texture2D Get(Texture texture, long frame) => Fetch(texture, texture.Version, frame).Gpu;
+
+    protected override unsafe void Upload(Texture texture, Entry entry)
     {
-        if (_entries.TryGetValue(texture, out Entry? entry) && entry.Version == texture.Version)
-        {
-            entry.LastFrame = frame;
-            return entry.Gpu;
-        }
-
-        if (entry is not null)
-        {
-            UnloadTexture(entry.Gpu);
-        }
-        else
-        {
-            entry = new Entry();
-            _entries.Add(texture, entry);
-            texture.Destroyed += _onDestroyed;
-        }
-
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image
@@ -63,59 +39,16 @@ internal sealed class GpuTextures : IDisposable
         }
 
         SetTextureWrap(entry.Gpu, texture.Wrap == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        entry.Version = texture.Version;
-        entry.LastFrame = frame;
-        return entry.Gpu;
     }
 
-    /// <summary>Frees textures not drawn in the last <paramref name="maxIdleFrames"/> frames.</summary>
-    public void SweepIdle(long frame, int maxIdleFrames)
-    {
-        _scratch.Clear();
-        foreach (KeyValuePair<Texture, Entry> pair in _entries)
-        {
-            if (frame - pair.Value.LastFrame > maxIdleFrames)
-            {
-                _scratch.Add(pair.Key);
-            }
-        }
+    protected override void Unload(Entry entry) => UnloadTexture(entry.Gpu);
 
-        foreach (Texture t in _scratch)
-        {
-            Free(t);
-        }
-    }
+    protected override void Watch(Texture asset, Action<Texture> onDestroyed) => asset.Destroyed += onDestroyed;
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
+    protected override void Unwatch(Texture asset, Action<Texture> onDestroyed) => asset.Destroyed -= onDestroyed;
 
-        _disposed = true;
-        foreach (KeyValuePair<Texture, Entry> pair in _entries)
-        {
-            pair.Key.Destroyed -= _onDestroyed;
-            UnloadTexture(pair.Value.Gpu);
-        }
-
-        _entries.Clear();
-    }
-
-    private void Free(Texture texture)
-    {
-        if (_entries.Remove(texture, out Entry? entry))
-        {
-            texture.Destroyed -= _onDestroyed;
-            UnloadTexture(entry.Gpu);
-        }
-    }
-
-    private sealed class Entry
+    internal sealed class Entry : GpuCacheEntry
     {
         public Texture2D Gpu;
-        public int Version;
-        public long LastFrame;
     }
 }

@@ -98,6 +98,9 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Times a mesh was uploaded since the renderer started.</summary>
     public int MeshUploads => _meshes.Uploads;
 
+    /// <summary>Times a texture was uploaded since the renderer started.</summary>
+    public int TextureUploads => _textures.Uploads;
+
     /// <summary>Objects drawn in the last frame.</summary>
     public int LastDrawnObjects => _itemCount;
 

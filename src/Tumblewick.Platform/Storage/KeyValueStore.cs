@@ -294,6 +294,14 @@ public sealed partial class KeyValueStore : IDisposable
             return;
         }
 
+        // A commit that failed may already have rolled the whole transaction back (SQLite does on some errors):
+        // then there is nothing left to undo, and a ROLLBACK would only fail and leave the batches open.
+        if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) != 0)
+        {
+            _batches.RemoveRange(index, _batches.Count - index);
+            return;
+        }
+
         // Disposing an outer batch before its inner ones undoes them all.
         for (int i = _batches.Count - 1; i >= index; i--)
         {

@@ -29,16 +29,10 @@ public class CapsulePrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        if (Radius == 0f || Height == 0f)
-        {
-            return;
-        }
-
         int sides = Sides, rings = Rings, bands = HeightSegments;
-        if (!CheckSize(nameof(Radius), Radius) || !CheckSize(nameof(Height), Height)
-            || !CheckCount(nameof(HeightSegments), bands, 1) || !CheckCount(nameof(Rings), rings, 1)
-            || !CheckCount(nameof(Sides), sides, 1)
-            || !CheckVertexCount(LargestCount(), (sides + 1.0) * (2.0 * rings + bands + 3.0)))
+        if (!CanBuild(Radius == 0f || Height == 0f, [(nameof(Radius), Radius), (nameof(Height), Height)],
+                [(nameof(Sides), sides, 1), (nameof(Rings), rings, 1), (nameof(HeightSegments), bands, 1)],
+                (sides + 1.0) * (2.0 * rings + bands + 3.0)))
         {
             return;
         }
@@ -51,13 +45,8 @@ public class CapsulePrimitive : Primitive
             return;
         }
 
-        mMesh.Name = "Capsule";
         int perRing = sides + 1;
-        int count = perRing * (2 * rings + bands + 3);
-        var positions = new Vector3[count];
-        var normals = new Vector3[count];
-        var uv = new Vector2[count];
-        var tris = new int[6 * sides * (2 * rings + bands)];
+        var (positions, normals, uv, tris) = AllocateMesh(perRing * (2 * rings + bands + 3), 6 * sides * (2 * rings + bands));
 
         float r = Radius, h = Height;
         float barrel = h - 2f * r;
@@ -111,11 +100,7 @@ public class CapsulePrimitive : Primitive
         t = Quads(tris, t, perRing * (rings + 1), rings, sides);
         Quads(tris, t, 2 * perRing * (rings + 1), bands, sides);
 
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.Normals = normals;
-        mMesh.RecalculateBounds();
+        SetMesh("Capsule", positions, uv, tris, normals);
     }
 
     protected override void UpdateColliderFunc()
@@ -169,15 +154,5 @@ public class CapsulePrimitive : Primitive
         }
 
         return t;
-    }
-
-    private string LargestCount()
-    {
-        if (Sides >= Rings && Sides >= HeightSegments)
-        {
-            return nameof(Sides);
-        }
-
-        return Rings >= HeightSegments ? nameof(Rings) : nameof(HeightSegments);
     }
 }

@@ -28,26 +28,18 @@ public class CubePrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        if (Width == 0f || Length == 0f)
-        {
-            return;
-        }
-
         int w = WidthSegments, l = LengthSegments, h = HeightSegments;
         long a = w + 1L, b = l + 1L, c = h + 1L;
-        if (!CheckSize(nameof(Width), Width) || !CheckSize(nameof(Length), Length) || !CheckSize(nameof(Height), Height)
-            || !CheckCount(nameof(WidthSegments), w, 1) || !CheckCount(nameof(LengthSegments), l, 1)
-            || !CheckCount(nameof(HeightSegments), h, 1)
-            || !CheckVertexCount(LargestSegments(), 2.0 * ((double)a * b + (double)b * c + (double)a * c)))
+        if (!CanBuild(Width == 0f || Length == 0f,
+                [(nameof(Width), Width), (nameof(Length), Length), (nameof(Height), Height)],
+                [(nameof(WidthSegments), w, 1), (nameof(LengthSegments), l, 1), (nameof(HeightSegments), h, 1)],
+                2.0 * ((double)a * b + (double)b * c + (double)a * c)))
         {
             return;
         }
 
-        mMesh.Name = "Cube";
         int ia = (int)a, ib = (int)b, ic = (int)c;
-        var positions = new Vector3[2 * (ia * ib + ib * ic + ia * ic)];
-        var uv = new Vector2[positions.Length];
-        var tris = new int[12 * (w * l + l * h + w * h)];
+        var (positions, _, uv, tris) = AllocateMesh(2 * (ia * ib + ib * ic + ia * ic), 12 * (w * l + l * h + w * h), withNormals: false);
 
         float hx = Width * 0.5f, hy = Height * 0.5f, hz = Length * 0.5f;
         float rw = 1f / w, rl = 1f / l, rh = 1f / h;
@@ -62,26 +54,12 @@ public class CubePrimitive : Primitive
         face.Emit(ic, ia, Vector3.UnitY, sy, -hy, rh, Vector3.UnitX, sx, -hx, rw, true, Vector3.UnitZ, hz, true);
         face.Emit(ic, ia, Vector3.UnitY, sy, -hy, rh, Vector3.UnitX, sx, -hx, rw, false, Vector3.UnitZ, -hz, false);
 
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.RecalculateNormals();
-        mMesh.RecalculateBounds();
+        SetMesh("Cube", positions, uv, tris, []);
     }
 
     protected override void UpdateColliderFunc()
     {
         BoxCollider box = AttachCollider<BoxCollider>();
         box.Size = new Vector3(Width, Height, Length);
-    }
-
-    private string LargestSegments()
-    {
-        if (WidthSegments >= LengthSegments && WidthSegments >= HeightSegments)
-        {
-            return nameof(WidthSegments);
-        }
-
-        return LengthSegments >= HeightSegments ? nameof(LengthSegments) : nameof(HeightSegments);
     }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Tumblewick.Platform.Content;
-using Tumblewick.Platform.Core;
+using System.Numerics;
 using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Primitives;
@@ -22,8 +20,6 @@ public class CylinderPrimitive : Primitive
     public int Sides;
     public int HeightSegments;
 
-    private bool _warned;
-
     public CylinderPrimitive()
     {
         ColliderDetails = 1f;
@@ -35,52 +31,30 @@ public class CylinderPrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        _warned = false;
-        if (Radius == 0f || Height == 0f)
-        {
-            return;
-        }
-
         int s = Sides, k = HeightSegments;
-        if (!CheckSize(nameof(Radius), Radius) || !CheckSize(nameof(Height), Height)
-            || !CheckCount(nameof(Sides), s, 1) || !CheckCount(nameof(HeightSegments), k, 1)
-            || !CheckVertexCount(s >= k ? nameof(Sides) : nameof(HeightSegments), (s + 1.0) * (k + 3.0)))
+        if (!CanBuild(Radius == 0f || Height == 0f, [(nameof(Radius), Radius), (nameof(Height), Height)],
+                [(nameof(Sides), s, 1), (nameof(HeightSegments), k, 1)], (s + 1.0) * (k + 3.0)))
         {
-            _warned = true;
             return;
         }
 
-        mMesh.Name = "Cylinder";
-        int perRing = s + 1;
-        // Every entry is written below, so the arrays need no zeroing (much of the cost at a million vertices).
-        var positions = GC.AllocateUninitializedArray<Vector3>(perRing * (k + 3));
-        var normals = GC.AllocateUninitializedArray<Vector3>(positions.Length);
-        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
-        var tris = GC.AllocateUninitializedArray<int>(6 * s * (k + 1));
+        var (positions, normals, uv, tris) = AllocateMesh((s + 1) * (k + 3), 6 * s * (k + 1));
         WriteMesh(positions, normals, uv, tris, Radius, Height, s, k);
-
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.Normals = normals;
-        mMesh.RecalculateBounds();
+        SetMesh("Cylinder", positions, uv, tris, normals);
     }
 
     protected override void UpdateColliderFunc()
     {
         MeshCollider collider = AttachCollider<MeshCollider>();
-        Mesh mesh = NewGeneratedMesh("CylinderCollider");
-        if (ColliderSideCount(out int n))
-        {
-            var positions = GC.AllocateUninitializedArray<Vector3>(4 * n + 4);
-            var tris = GC.AllocateUninitializedArray<int>(12 * n);
-            WriteCollider(positions, tris, Radius, Height, n);
-            mesh.Vertices = positions;
-            mesh.Triangles = tris;
-            mesh.RecalculateBounds();
-        }
+        ReplaceColliderMesh(collider, ColliderSideCount(out int n) ? ColliderMesh(n) : NewGeneratedMesh("CylinderCollider"));
+    }
 
-        ReplaceColliderMesh(collider, mesh);
+    private Mesh ColliderMesh(int n)
+    {
+        var positions = GC.AllocateUninitializedArray<Vector3>(4 * n + 4);
+        var tris = GC.AllocateUninitializedArray<int>(12 * n);
+        WriteCollider(positions, tris, Radius, Height, n);
+        return NewColliderMesh("CylinderCollider", positions, tris);
     }
 
     /// <summary>
@@ -90,40 +64,20 @@ public class CylinderPrimitive : Primitive
     private bool ColliderSideCount(out int n)
     {
         n = 0;
-        string? field = null, problem = null;
-        if (!IsUsableSize(Radius))
+        if (!ColliderInputsUsable([(nameof(Radius), Radius), (nameof(Height), Height)], ColliderDetails))
         {
-            (field, problem) = (nameof(Radius), string.Create(CultureInfo.InvariantCulture, $"is {Radius}"));
-        }
-        else if (!IsUsableSize(Height))
-        {
-            (field, problem) = (nameof(Height), string.Create(CultureInfo.InvariantCulture, $"is {Height}"));
-        }
-        else if (!float.IsFinite(ColliderDetails))
-        {
-            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture, $"is {ColliderDetails}"));
-        }
-        else
-        {
-            float product = ColliderDetails * Sides;
-            float sides = product > 3f ? product : 3f;
-            if (4.0 * sides + 4.0 <= MaxVertexCount)
-            {
-                n = (int)sides;
-                return true;
-            }
-
-            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture,
-                $"× Sides would make {4.0 * sides + 4.0:0} collision vertices, more than the limit of {MaxVertexCount}"));
+            return false;
         }
 
-        if (!_warned)
+        float product = ColliderDetails * Sides;
+        float sides = product > 3f ? product : 3f;
+        if (!CheckColliderVertexCount(4.0 * sides + 4.0))
         {
-            _warned = true;
-            Log.Warn($"{GetType().Name} on {GameObject.Path}: {field} {problem}; the collision mesh is left empty");
+            return false;
         }
 
-        return false;
+        n = (int)sides;
+        return true;
     }
 
     /// <summary>Fills the exact-size arrays of the visual cylinder: caps, then the wall rings from the bottom up.</summary>
@@ -187,6 +141,41 @@ public class CylinderPrimitive : Primitive
             }
         }
 
+        WriteTriangles(tris, s, k);
+    }
+
+    /// <summary>Fills the collision cylinder of <paramref name="n"/> sides: top fan, bottom fan, one wall band.</summary>
+    private static void WriteCollider(Vector3[] positions, int[] tris, float radius, float height, int n)
+    {
+        float h = height / 2f;
+        int bottom = n + 1, ring0 = 2 * n + 2, ring1 = 3 * n + 3;
+        positions[0] = new Vector3(0f, h, 0f);
+        positions[bottom] = new Vector3(0f, -h, 0f);
+        for (int w = 0; w < n; w++)
+        {
+            (float sin, float cos) = MathF.SinCos(MathF.Tau * w / n);
+            float x = radius * cos, z = radius * sin;
+            positions[1 + w] = new Vector3(x, h, z);
+            positions[bottom + 1 + w] = new Vector3(x, -h, z);
+            positions[ring0 + w] = new Vector3(x, -h, z);
+            positions[ring1 + w] = new Vector3(x, h, z);
+        }
+
+        positions[ring0 + n] = positions[ring0];
+        positions[ring1 + n] = positions[ring1];
+
+        WriteTriangles(tris, n, 1);
+    }
+
+    /// <summary>
+    /// The triangles of an <paramref name="s"/>-sided cylinder laid out as the visual one is: top fan, bottom fan,
+    /// then <paramref name="k"/> wall bands of s + 1 vertices a ring. The collider is the one-band case.
+    /// </summary>
+    private static void WriteTriangles(int[] tris, int s, int k)
+    {
+        int bottom = s + 1;
+        int wall = 2 * s + 2;
+        int perRing = s + 1;
         int n = 0;
         for (int l = 1; l < s; l++)
         {
@@ -210,54 +199,5 @@ public class CylinderPrimitive : Primitive
                 n = Tri(tris, n, b + 1, a, b);
             }
         }
-    }
-
-    /// <summary>Fills the collision cylinder of <paramref name="n"/> sides: top fan, bottom fan, one wall band.</summary>
-    private static void WriteCollider(Vector3[] positions, int[] tris, float radius, float height, int n)
-    {
-        float h = height / 2f;
-        int bottom = n + 1, ring0 = 2 * n + 2, ring1 = 3 * n + 3;
-        positions[0] = new Vector3(0f, h, 0f);
-        positions[bottom] = new Vector3(0f, -h, 0f);
-        for (int w = 0; w < n; w++)
-        {
-            (float sin, float cos) = MathF.SinCos(MathF.Tau * w / n);
-            float x = radius * cos, z = radius * sin;
-            positions[1 + w] = new Vector3(x, h, z);
-            positions[bottom + 1 + w] = new Vector3(x, -h, z);
-            positions[ring0 + w] = new Vector3(x, -h, z);
-            positions[ring1 + w] = new Vector3(x, h, z);
-        }
-
-        positions[ring0 + n] = positions[ring0];
-        positions[ring1 + n] = positions[ring1];
-
-        int t = 0;
-        for (int j = 1; j < n; j++)
-        {
-            t = Tri(tris, t, 0, j + 1, j);
-        }
-
-        t = Tri(tris, t, 0, 1, n);
-        for (int m = 0; m < n - 1; m++)
-        {
-            t = Tri(tris, t, bottom, bottom + 1 + m, bottom + 2 + m);
-        }
-
-        t = Tri(tris, t, bottom, 2 * n + 1, bottom + 1);
-        for (int e = 0; e < n; e++)
-        {
-            int a = ring0 + e, b = ring1 + e;
-            t = Tri(tris, t, a, b + 1, a + 1);
-            t = Tri(tris, t, b + 1, a, b);
-        }
-    }
-
-    private static int Tri(int[] tris, int at, int a, int b, int c)
-    {
-        tris[at] = a;
-        tris[at + 1] = b;
-        tris[at + 2] = c;
-        return at + 3;
     }
 }

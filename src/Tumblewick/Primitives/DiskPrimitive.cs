@@ -23,25 +23,16 @@ public class DiskPrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        if (Radius == 0f)
-        {
-            return;
-        }
-
         int sides = Sides;
-        if (!CheckSize(nameof(Radius), Radius) || !CheckCount(nameof(Sides), sides, 1)
-            || !CheckVertexCount(nameof(Sides), sides + 1.0))
+        if (!CanBuild(Radius == 0f, [(nameof(Radius), Radius)], [(nameof(Sides), sides, 1)], sides + 1.0))
         {
             return;
         }
 
-        mMesh.Name = "Disk";
         float r = Radius;
-        var positions = new Vector3[sides + 1];
-        var uv = new Vector2[sides + 1];
-        var normals = new Vector3[sides + 1];
-        var tris = new int[3 * sides];
+        var (positions, normals, uv, tris) = AllocateMesh(sides + 1, 3 * sides);
 
+        positions[0] = Vector3.Zero;
         uv[0] = new Vector2(0.5f, 0.5f);
         normals[0] = Vector3.UnitY;
         for (int i = 0; i < sides; i++)
@@ -66,11 +57,7 @@ public class DiskPrimitive : Primitive
         tris[t + 1] = 1;
         tris[t + 2] = sides;
 
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.Normals = normals;
-        mMesh.RecalculateBounds();
+        SetMesh("Disk", positions, uv, tris, normals);
     }
 
     protected override void UpdateColliderFunc()

@@ -24,25 +24,16 @@ public class PlanePrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        if (Width == 0f || Length == 0f)
-        {
-            return;
-        }
-
         int w = WidthSegments, l = LengthSegments;
-        if (!CheckSize(nameof(Width), Width) || !CheckSize(nameof(Length), Length)
-            || !CheckCount(nameof(WidthSegments), w, 1) || !CheckCount(nameof(LengthSegments), l, 1)
-            || !CheckVertexCount(w >= l ? nameof(WidthSegments) : nameof(LengthSegments), (w + 1.0) * (l + 1.0)))
+        if (!CanBuild(Width == 0f || Length == 0f, [(nameof(Width), Width), (nameof(Length), Length)],
+                [(nameof(WidthSegments), w, 1), (nameof(LengthSegments), l, 1)], (w + 1.0) * (l + 1.0)))
         {
             return;
         }
 
         mMesh.Name = "Plane";
         int a = w + 1, b = l + 1;
-        // Every element below is written, so the arrays skip zeroing.
-        var positions = GC.AllocateUninitializedArray<Vector3>(a * b);
-        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
-        var tris = GC.AllocateUninitializedArray<int>(6 * w * l);
+        var (positions, _, uv, tris) = AllocateMesh(a * b, 6 * w * l, withNormals: false);
         float rw = 1f / w, rl = 1f / l;
         new GridWriter(positions, uv, tris).Emit(b, a, Vector3.UnitZ, Length * rl, Length * -0.5f, rl,
             Vector3.UnitX, Width * rw, Width * -0.5f, rw, false, Vector3.UnitY, 0f, false);

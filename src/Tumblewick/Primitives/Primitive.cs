@@ -2,18 +2,23 @@
 // constructor has already set the six options), and override the two hooks.
 //
 //   protected Mesh mMesh                     the visual mesh; set and already cleared whenever UpdateMeshFunc
-//                                            runs. Name it, assign fresh arrays, normals, then RecalculateBounds.
-//   protected virtual void UpdateMeshFunc()  start with the shape's own zero-size return, then the guards:
-//                                              if (!CheckSize("Width", Width) || !CheckCount("Sides", Sides, 1)
-//                                                  || !CheckVertexCount("Sides", count)) return;
-//                                            each guard logs the one warning (naming shape and field) and
-//                                            returns false; the mesh is then left empty. Compute counts in
-//                                            long or double before the vertex guard so they cannot overflow.
+//                                            runs.
+//   protected virtual void UpdateMeshFunc()  start with the guards, then build into fresh arrays and hand them over:
+//                                              if (!CanBuild(Width == 0f, [(nameof(Width), Width)],
+//                                                  [(nameof(Sides), Sides, 1)], vertexCount)) return;
+//                                              var (positions, normals, uv, tris) = AllocateMesh(count, indices);
+//                                              ... write every entry ...
+//                                              SetMesh("Name", positions, uv, tris, normals);
+//                                            a guard that fails logs the one warning (naming shape and field) and
+//                                            the mesh is left empty. Compute counts in long or double before the
+//                                            guard so they cannot overflow.
 //   protected virtual void UpdateColliderFunc()
 //                                            var box = AttachCollider<BoxCollider>(); box.Size = ...;
 //                                            AttachCollider applies the attachment rule (keep a collider of
 //                                            the right kind, otherwise RemoveCollider and add one) and
-//                                            returns the collider to configure.
+//                                            returns the collider to configure. A collision mesh is guarded by
+//                                            ColliderInputsUsable and CheckColliderVertexCount, which give at most
+//                                            one warning per update, none when the visual mesh already gave one.
 //   protected void RemoveCollider()          editor only: destroys the object's first collider at once.
 //   protected void WarnEmpty(string field, string problem)
 //                                            the same one warning, for a shape's own refusal (return after it).
@@ -23,8 +28,9 @@
 //                                            gives the collider its new collision mesh and destroys the one
 //                                            this component generated before (never a mesh from elsewhere).
 //   public const int MaxVertexCount, public const float MaxSize, public const HideFlags GeneratedHideFlags.
-using System.Globalization;
 using Tumblewick.Platform.Content;
+using System.Globalization;
+using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
@@ -65,6 +71,9 @@ public partial class Primitive : Behaviour
     private Material? defaultMaterial;
     private Mesh? _colliderMesh;
 
+    // One warning per update: set by the mesh's refusal, so the collider built from the same values stays quiet.
+    private bool _warned;
+
     public Primitive()
     {
         FlipNormals = false;
@@ -87,6 +96,7 @@ public partial class Primitive : Behaviour
         }
 
         mMesh.Clear();
+        _warned = false;
         UpdateMeshFunc();
         if (FlipNormals)
         {
@@ -268,31 +278,6 @@ public partial class Primitive : Behaviour
     /// <summary>A size a mesh can be built from: finite and within <see cref="MaxSize"/>.</summary>
     protected static bool IsUsableSize(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxSize;
 
-    /// <summary>
-    /// True when a box-like shape's three sizes can build its collision mesh; otherwise false, with one warning
-    /// per update naming the first bad field unless <paramref name="warned"/> says one was already given.
-    /// </summary>
-    protected bool CollisionSizesUsable(ref bool warned, float width, float length, float height)
-    {
-        (string Field, float Value) bad = !IsUsableSize(width) ? ("Width", width)
-            : !IsUsableSize(length) ? ("Length", length)
-            : !IsUsableSize(height) ? ("Height", height)
-            : (string.Empty, 0f);
-        if (bad.Field.Length == 0)
-        {
-            return true;
-        }
-
-        if (!warned)
-        {
-            warned = true;
-            Log.Warn(string.Create(CultureInfo.InvariantCulture,
-                $"{GetType().Name} on {GameObject.Path}: {bad.Field} is {bad.Value}; the collision mesh is left empty"));
-        }
-
-        return false;
-    }
-
     /// <summary>False, with one warning, when a size is NaN, infinite or beyond <see cref="MaxSize"/>.</summary>
     protected bool CheckSize(string field, float value)
     {
@@ -332,6 +317,161 @@ public partial class Primitive : Behaviour
     }
 
     /// <summary>Logs the one warning of a refused generation: "<paramref name="field"/> <paramref name="problem"/>; the mesh is left empty".</summary>
-    protected void WarnEmpty(string field, string problem) =>
+    protected void WarnEmpty(string field, string problem)
+    {
+        _warned = true;
         Log.Warn($"{GetType().Name} on {GameObject.Path}: {field} {problem}; the mesh is left empty");
+    }
+
+    /// <summary>
+    /// The guards a shape runs before building its mesh, in order: false without a word when
+    /// <paramref name="empty"/> (sizes that make no mesh, such as a zero radius); false with the one warning when a
+    /// size is NaN, infinite or too big, a count is below its minimum, or the mesh would exceed
+    /// <see cref="MaxVertexCount"/> (the warning names the largest count, the first of equals).
+    /// </summary>
+    protected bool CanBuild(bool empty, ReadOnlySpan<(string Field, float Value)> sizes,
+        ReadOnlySpan<(string Field, int Value, int Minimum)> counts, double vertexCount)
+    {
+        if (empty)
+        {
+            return false;
+        }
+
+        foreach ((string field, float value) in sizes)
+        {
+            if (!CheckSize(field, value))
+            {
+                return false;
+            }
+        }
+
+        string largest = string.Empty;
+        int most = int.MinValue;
+        foreach ((string field, int value, int minimum) in counts)
+        {
+            if (!CheckCount(field, value, minimum))
+            {
+                return false;
+            }
+
+            if (value > most)
+            {
+                (largest, most) = (field, value);
+            }
+        }
+
+        return CheckVertexCount(largest, vertexCount);
+    }
+
+    /// <summary>
+    /// Arrays for a mesh of <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> triangle
+    /// indices, not zeroed (much of the cost at a million vertices): the shape must write every entry. Without
+    /// <paramref name="withNormals"/> the normals array is empty and <see cref="SetMesh"/> recalculates them.
+    /// </summary>
+    protected static (Vector3[] Positions, Vector3[] Normals, Vector2[] Uv, int[] Triangles) AllocateMesh(
+        int vertexCount, int indexCount, bool withNormals = true) =>
+        (GC.AllocateUninitializedArray<Vector3>(vertexCount),
+            withNormals ? GC.AllocateUninitializedArray<Vector3>(vertexCount) : [],
+            GC.AllocateUninitializedArray<Vector2>(vertexCount),
+            GC.AllocateUninitializedArray<int>(indexCount));
+
+    /// <summary>
+    /// Hands the written arrays to the visual mesh and sets its bounds; empty <paramref name="normals"/> are
+    /// recalculated from the triangles (flat where no vertex is shared).
+    /// </summary>
+    protected void SetMesh(string name, Vector3[] positions, Vector2[] uv, int[] triangles, Vector3[] normals)
+    {
+        ArgumentNullException.ThrowIfNull(normals);
+        mMesh.Name = name;
+        mMesh.Vertices = positions;
+        mMesh.Uv = uv;
+        mMesh.Triangles = triangles;
+        if (normals.Length == 0 && positions.Length > 0)
+        {
+            mMesh.RecalculateNormals();
+        }
+        else
+        {
+            mMesh.Normals = normals;
+        }
+
+        mMesh.RecalculateBounds();
+    }
+
+    /// <summary>A collision mesh named <paramref name="name"/> over the given points and triangles, with its bounds.</summary>
+    protected static Mesh NewColliderMesh(string name, Vector3[] positions, int[] triangles)
+    {
+        Mesh mesh = NewGeneratedMesh(name);
+        mesh.Vertices = positions;
+        mesh.Triangles = triangles;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Attaches a convex mesh collider over <paramref name="corners"/>; its mesh is left empty, with the collider's
+    /// one warning, when one of <paramref name="sizes"/> is unusable.
+    /// </summary>
+    protected void AttachConvexCollider(string name, ReadOnlySpan<(string Field, float Value)> sizes, Vector3[] corners, int[] triangles)
+    {
+        MeshCollider collider = AttachCollider<MeshCollider>();
+        collider.Convex = true;
+        ReplaceColliderMesh(collider, ColliderInputsUsable(sizes) ? NewColliderMesh(name, corners, triangles) : NewGeneratedMesh(name));
+    }
+
+    /// <summary>
+    /// True when a collision mesh can be built from these sizes and, for shapes that scale their collider,
+    /// <paramref name="details"/>; otherwise false with the collider's one warning, naming the first bad field.
+    /// </summary>
+    protected bool ColliderInputsUsable(ReadOnlySpan<(string Field, float Value)> sizes, float details = 1f)
+    {
+        foreach ((string field, float value) in sizes)
+        {
+            if (!IsUsableSize(value))
+            {
+                WarnColliderEmpty(field, string.Create(CultureInfo.InvariantCulture, $"is {value}"));
+                return false;
+            }
+        }
+
+        if (!float.IsFinite(details))
+        {
+            WarnColliderEmpty("ColliderDetails", string.Create(CultureInfo.InvariantCulture, $"is {details}"));
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>False, with the collider's one warning blaming ColliderDetails, when the collision mesh would exceed <see cref="MaxVertexCount"/>.</summary>
+    protected bool CheckColliderVertexCount(double vertexCount)
+    {
+        if (vertexCount <= MaxVertexCount)
+        {
+            return true;
+        }
+
+        WarnColliderEmpty("ColliderDetails", string.Create(CultureInfo.InvariantCulture,
+            $"would make {vertexCount:0} collision vertices, more than the limit of {MaxVertexCount}"));
+        return false;
+    }
+
+    /// <summary>Writes triangle (a, b, c) at <paramref name="at"/>; returns the next slot.</summary>
+    protected static int Tri(int[] tris, int at, int a, int b, int c)
+    {
+        tris[at] = a;
+        tris[at + 1] = b;
+        tris[at + 2] = c;
+        return at + 3;
+    }
+
+    private void WarnColliderEmpty(string field, string problem)
+    {
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warn($"{GetType().Name} on {GameObject.Path}: {field} {problem}; the collision mesh is left empty");
+        }
+    }
 }
+

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tumblewick.Platform.Content;
-using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Primitives;
 
@@ -19,8 +17,6 @@ public class PyramidPrimitive : Primitive
     public float Height;
     public int HeightSegments;
 
-    private bool _warned;
-
     public PyramidPrimitive()
     {
         Width = 1f;
@@ -31,55 +27,31 @@ public class PyramidPrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        _warned = false;
-        if (Width == 0f || Length == 0f || Height == 0f)
-        {
-            return;
-        }
-
         int k = HeightSegments;
-        if (!CheckSize(nameof(Width), Width) || !CheckSize(nameof(Length), Length) || !CheckSize(nameof(Height), Height)
-            || !CheckCount(nameof(HeightSegments), k, 1) || !CheckVertexCount(nameof(HeightSegments), 8.0 * k + 8.0))
+        if (!CanBuild(Width == 0f || Length == 0f || Height == 0f,
+                [(nameof(Width), Width), (nameof(Length), Length), (nameof(Height), Height)],
+                [(nameof(HeightSegments), k, 1)], 8.0 * k + 8.0))
         {
-            _warned = true;
             return;
         }
 
-        mMesh.Name = "Pyramid";
-        // Every entry is written below, so the arrays need no zeroing.
-        var positions = GC.AllocateUninitializedArray<Vector3>(8 * k + 8);
-        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
-        var tris = GC.AllocateUninitializedArray<int>(24 * k - 6);
+        var (positions, _, uv, tris) = AllocateMesh(8 * k + 8, 24 * k - 6, withNormals: false);
         WriteMesh(positions, uv, tris, Width, Length, Height, k);
-
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.RecalculateNormals();
-        mMesh.RecalculateBounds();
+        SetMesh("Pyramid", positions, uv, tris, []);
     }
 
+    /// <summary>The five corner points: the base, then the apex.</summary>
     protected override void UpdateColliderFunc()
     {
-        MeshCollider collider = AttachCollider<MeshCollider>();
-        Mesh mesh = NewGeneratedMesh("PyramidCollider");
-        if (CollisionSizesUsable(ref _warned, Width, Length, Height))
-        {
-            float hw = Width / 2f, hl = Length / 2f;
-            mesh.Vertices =
-            [
-                new Vector3(-hw, 0f, -hl),
-                new Vector3(-hw, 0f, hl),
-                new Vector3(hw, 0f, hl),
-                new Vector3(hw, 0f, -hl),
-                new Vector3(0f, Height, 0f),
-            ];
-            mesh.Triangles = [3, 2, 1, 1, 0, 3, 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4];
-            mesh.RecalculateBounds();
-        }
-
-        collider.Convex = true;
-        ReplaceColliderMesh(collider, mesh);
+        float hw = Width / 2f, hl = Length / 2f;
+        AttachConvexCollider("PyramidCollider", [(nameof(Width), Width), (nameof(Length), Length), (nameof(Height), Height)],
+        [
+            new Vector3(-hw, 0f, -hl),
+            new Vector3(-hw, 0f, hl),
+            new Vector3(hw, 0f, hl),
+            new Vector3(hw, 0f, -hl),
+            new Vector3(0f, Height, 0f),
+        ], [3, 2, 1, 1, 0, 3, 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4]);
     }
 
     /// <summary>Fills the exact-size arrays: base corners, four apex copies, then faces +z, −z, +x, −x level by level.</summary>
@@ -163,13 +135,5 @@ public class PyramidPrimitive : Primitive
         }
 
         Tri(tris, n, f4 + 2 * (k - 1), f4 + 2 * (k - 1) + 1, 7);
-    }
-
-    private static int Tri(int[] tris, int at, int a, int b, int c)
-    {
-        tris[at] = a;
-        tris[at + 1] = b;
-        tris[at + 2] = c;
-        return at + 3;
     }
 }

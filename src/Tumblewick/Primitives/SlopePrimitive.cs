@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tumblewick.Platform.Content;
-using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Primitives;
 
@@ -20,8 +18,6 @@ public class SlopePrimitive : Primitive
     public int WidthSegments;
     public int LengthSegments;
 
-    private bool _warned;
-
     public SlopePrimitive()
     {
         Width = 1f;
@@ -33,58 +29,33 @@ public class SlopePrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        _warned = false;
-        if (Width == 0f || Length == 0f || Height == 0f)
-        {
-            return;
-        }
-
         int p = WidthSegments, m = LengthSegments;
-        if (!CheckSize(nameof(Width), Width) || !CheckSize(nameof(Length), Length) || !CheckSize(nameof(Height), Height)
-            || !CheckCount(nameof(WidthSegments), p, 1) || !CheckCount(nameof(LengthSegments), m, 1)
-            || !CheckVertexCount(p >= m ? nameof(WidthSegments) : nameof(LengthSegments),
+        if (!CanBuild(Width == 0f || Length == 0f || Height == 0f,
+                [(nameof(Width), Width), (nameof(Length), Length), (nameof(Height), Height)],
+                [(nameof(WidthSegments), p, 1), (nameof(LengthSegments), m, 1)],
                 3.0 * (p + 1.0) * (m + 1.0) + (m + 1.0) * (m + 2.0)))
         {
-            _warned = true;
             return;
         }
 
-        mMesh.Name = "Slope";
-        // Every entry is written below, so the arrays need no zeroing.
-        var positions = GC.AllocateUninitializedArray<Vector3>(3 * (p + 1) * (m + 1) + (m + 1) * (m + 2));
-        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
-        var tris = GC.AllocateUninitializedArray<int>(m * (18 * p + 6 * m));
+        var (positions, _, uv, tris) = AllocateMesh(3 * (p + 1) * (m + 1) + (m + 1) * (m + 2), m * (18 * p + 6 * m), withNormals: false);
         WriteMesh(positions, uv, tris, Width, Length, Height, p, m);
-
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Triangles = tris;
-        mMesh.RecalculateNormals();
-        mMesh.RecalculateBounds();
+        SetMesh("Slope", positions, uv, tris, []);
     }
 
+    /// <summary>The six corner points: the bottom, then the top edge of the back wall.</summary>
     protected override void UpdateColliderFunc()
     {
-        MeshCollider collider = AttachCollider<MeshCollider>();
-        Mesh mesh = NewGeneratedMesh("SlopeCollider");
-        if (CollisionSizesUsable(ref _warned, Width, Length, Height))
-        {
-            float hw = Width / 2f, hl = Length / 2f;
-            mesh.Vertices =
-            [
-                new Vector3(-hw, 0f, -hl),
-                new Vector3(hw, 0f, -hl),
-                new Vector3(hw, 0f, hl),
-                new Vector3(-hw, 0f, hl),
-                new Vector3(hw, Height, hl),
-                new Vector3(-hw, Height, hl),
-            ];
-            mesh.Triangles = [0, 1, 2, 2, 3, 0, 0, 4, 1, 0, 5, 4, 4, 3, 2, 4, 5, 3, 0, 3, 5, 1, 4, 2];
-            mesh.RecalculateBounds();
-        }
-
-        collider.Convex = true;
-        ReplaceColliderMesh(collider, mesh);
+        float hw = Width / 2f, hl = Length / 2f;
+        AttachConvexCollider("SlopeCollider", [(nameof(Width), Width), (nameof(Length), Length), (nameof(Height), Height)],
+        [
+            new Vector3(-hw, 0f, -hl),
+            new Vector3(hw, 0f, -hl),
+            new Vector3(hw, 0f, hl),
+            new Vector3(-hw, 0f, hl),
+            new Vector3(hw, Height, hl),
+            new Vector3(-hw, Height, hl),
+        ], [0, 1, 2, 2, 3, 0, 0, 4, 1, 0, 5, 4, 4, 3, 2, 4, 5, 3, 0, 3, 5, 1, 4, 2]);
     }
 
     /// <summary>Fills the exact-size arrays: bottom, slope and back grids, then the +x and −x staircases.</summary>
@@ -201,13 +172,5 @@ public class SlopePrimitive : Primitive
                 n = Tri(tris, n, first + s + 1, first + s, q + s);
             }
         }
-    }
-
-    private static int Tri(int[] tris, int at, int a, int b, int c)
-    {
-        tris[at] = a;
-        tris[at + 1] = b;
-        tris[at + 2] = c;
-        return at + 3;
     }
 }

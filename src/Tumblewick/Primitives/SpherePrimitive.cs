@@ -27,27 +27,16 @@ public class SpherePrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        if (Radius == 0f)
-        {
-            return;
-        }
-
         int rings = LatitudeSegments, segments = LongitudeSegments;
-        if (!CheckSize(nameof(Radius), Radius) || !CheckCount(nameof(LatitudeSegments), rings, 2)
-            || !CheckCount(nameof(LongitudeSegments), segments, 1)
-            || !CheckVertexCount(rings >= segments ? nameof(LatitudeSegments) : nameof(LongitudeSegments),
-                rings * (segments + 1.0)))
+        if (!CanBuild(Radius == 0f, [(nameof(Radius), Radius)],
+                [(nameof(LatitudeSegments), rings, 2), (nameof(LongitudeSegments), segments, 1)], rings * (segments + 1.0)))
         {
             return;
         }
 
-        mMesh.Name = "Sphere";
         float radius = Radius;
         int perRing = segments + 1;
-        var positions = new Vector3[rings * perRing];
-        var normals = new Vector3[positions.Length];
-        var uv = new Vector2[positions.Length];
-        var tris = new int[6 * (rings - 1) * segments];
+        var (positions, normals, uv, tris) = AllocateMesh(rings * perRing, 6 * (rings - 1) * segments);
         float ringStep = 1f / (rings - 1);
         float segmentStep = 1f / segments;
 
@@ -100,11 +89,7 @@ public class SpherePrimitive : Primitive
             }
         }
 
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Normals = normals;
-        mMesh.Triangles = tris;
-        mMesh.RecalculateBounds();
+        SetMesh("Sphere", positions, uv, tris, normals);
     }
 
     protected override void UpdateColliderFunc()

@@ -1,8 +1,6 @@
-using System.Buffers;
-using System.Globalization;
-using System.Numerics;
 using Tumblewick.Platform.Content;
-using Tumblewick.Platform.Core;
+using System.Buffers;
+using System.Numerics;
 using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Primitives;
@@ -24,8 +22,6 @@ public class TorusPrimitive : Primitive
     public int Sides;
     public int Segments;
 
-    private bool _warned;
-
     public TorusPrimitive()
     {
         ColliderDetails = 1f;
@@ -37,63 +33,36 @@ public class TorusPrimitive : Primitive
 
     protected override void UpdateMeshFunc()
     {
-        _warned = false;
-        if (OuterRadius == 0f || InnerRadius == 0f)
-        {
-            return;
-        }
-
-        if (!CheckSize(nameof(OuterRadius), OuterRadius) || !CheckSize(nameof(InnerRadius), InnerRadius))
-        {
-            _warned = true;
-            return;
-        }
-
-        if (!(InnerRadius < OuterRadius))
-        {
-            return;
-        }
-
         int s = Sides, g = Segments;
-        if (!CheckCount(nameof(Sides), s, 2) || !CheckCount(nameof(Segments), g, 1)
-            || !CheckVertexCount(s >= g ? nameof(Sides) : nameof(Segments), (s + 1.0) * (g + 2.0)))
+
+        // A ring whose hole closes up (inner radius not below the outer) makes no mesh; unusable radii still warn.
+        bool empty = OuterRadius == 0f || InnerRadius == 0f
+            || (IsUsableSize(OuterRadius) && IsUsableSize(InnerRadius) && !(InnerRadius < OuterRadius));
+        if (!CanBuild(empty, [(nameof(OuterRadius), OuterRadius), (nameof(InnerRadius), InnerRadius)],
+                [(nameof(Sides), s, 2), (nameof(Segments), g, 1)], (s + 1.0) * (g + 2.0)))
         {
-            _warned = true;
             return;
         }
 
-        mMesh.Name = "Torus";
-        // Every entry is written below, so the arrays need no zeroing.
-        var positions = GC.AllocateUninitializedArray<Vector3>((s + 1) * (g + 2));
-        var normals = GC.AllocateUninitializedArray<Vector3>(positions.Length);
-        var uv = GC.AllocateUninitializedArray<Vector2>(positions.Length);
-        var tris = GC.AllocateUninitializedArray<int>(6 * s * (g + 1));
+        var (positions, normals, uv, tris) = AllocateMesh((s + 1) * (g + 2), 6 * s * (g + 1));
         WriteGrid(positions, normals, uv, OuterRadius, InnerRadius, s + 1, g + 2, s - 1, g);
         WriteTriangles(tris, s + 1, g + 2);
-
-        mMesh.Vertices = positions;
-        mMesh.Uv = uv;
-        mMesh.Normals = normals;
-        mMesh.Triangles = tris;
-        mMesh.RecalculateBounds();
+        SetMesh("Torus", positions, uv, tris, normals);
     }
 
     protected override void UpdateColliderFunc()
     {
         MeshCollider collider = AttachCollider<MeshCollider>();
-        Mesh mesh = NewGeneratedMesh("TorusCollider");
-        if (ColliderCounts(out int n, out int m))
-        {
-            var positions = GC.AllocateUninitializedArray<Vector3>((m + 1) * (n + 1));
-            var tris = GC.AllocateUninitializedArray<int>(6 * n * m);
-            WriteGrid(positions, null, null, OuterRadius, InnerRadius, m + 1, n + 1, m - 1, n - 1);
-            WriteTriangles(tris, m + 1, n + 1);
-            mesh.Vertices = positions;
-            mesh.Triangles = tris;
-            mesh.RecalculateBounds();
-        }
+        ReplaceColliderMesh(collider, ColliderCounts(out int n, out int m) ? ColliderMesh(n, m) : NewGeneratedMesh("TorusCollider"));
+    }
 
-        ReplaceColliderMesh(collider, mesh);
+    private Mesh ColliderMesh(int n, int m)
+    {
+        var positions = GC.AllocateUninitializedArray<Vector3>((m + 1) * (n + 1));
+        var tris = GC.AllocateUninitializedArray<int>(6 * n * m);
+        WriteGrid(positions, null, null, OuterRadius, InnerRadius, m + 1, n + 1, m - 1, n - 1);
+        WriteTriangles(tris, m + 1, n + 1);
+        return NewColliderMesh("TorusCollider", positions, tris);
     }
 
     /// <summary>
@@ -104,44 +73,23 @@ public class TorusPrimitive : Primitive
     private bool ColliderCounts(out int n, out int m)
     {
         n = m = 0;
-        string? field = null, problem = null;
-        if (!IsUsableSize(OuterRadius))
+        if (!ColliderInputsUsable([(nameof(OuterRadius), OuterRadius), (nameof(InnerRadius), InnerRadius)], ColliderDetails))
         {
-            (field, problem) = (nameof(OuterRadius), string.Create(CultureInfo.InvariantCulture, $"is {OuterRadius}"));
-        }
-        else if (!IsUsableSize(InnerRadius))
-        {
-            (field, problem) = (nameof(InnerRadius), string.Create(CultureInfo.InvariantCulture, $"is {InnerRadius}"));
-        }
-        else if (!float.IsFinite(ColliderDetails))
-        {
-            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture, $"is {ColliderDetails}"));
-        }
-        else
-        {
-            // Segments + 1 in float, not int: Segments may be int.MaxValue.
-            float columns = ColliderDetails * ((float)Segments + 1f), rows = ColliderDetails * Sides;
-            columns = columns > 4f ? columns : 4f;
-            rows = rows > 4f ? rows : 4f;
-            double vertices = (rows + 1.0) * (columns + 1.0);
-            if (vertices <= MaxVertexCount)
-            {
-                n = (int)columns;
-                m = (int)rows;
-                return true;
-            }
-
-            (field, problem) = (nameof(ColliderDetails), string.Create(CultureInfo.InvariantCulture,
-                $"would make {vertices:0} collision vertices, more than the limit of {MaxVertexCount}"));
+            return false;
         }
 
-        if (!_warned)
+        // Segments + 1 in float, not int: Segments may be int.MaxValue.
+        float columns = ColliderDetails * ((float)Segments + 1f), rows = ColliderDetails * Sides;
+        columns = columns > 4f ? columns : 4f;
+        rows = rows > 4f ? rows : 4f;
+        if (!CheckColliderVertexCount((rows + 1.0) * (columns + 1.0)))
         {
-            _warned = true;
-            Log.Warn($"{GetType().Name} on {GameObject.Path}: {field} {problem}; the collision mesh is left empty");
+            return false;
         }
 
-        return false;
+        n = (int)columns;
+        m = (int)rows;
+        return true;
     }
 
     /// <summary>

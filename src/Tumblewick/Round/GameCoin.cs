@@ -7,13 +7,9 @@ public sealed class GameCoin : Pickup
 {
     public const string GAME_COIN = "GAME_COIN";
 
-    private string CoinPrefsName => PrefsName;
-
     protected override string KeyPrefix => GAME_COIN;
 
     protected override IntPrefs Counter => GameModel.Coins;
 
     protected override void RaiseCollected() => GameModel.InvokeOnCollectCoin();
-
-    public override string ToString() => CoinPrefsName;
 }

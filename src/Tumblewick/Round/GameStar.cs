@@ -7,13 +7,9 @@ public sealed class GameStar : Pickup
 {
     public const string GAME_STAR = "GAME_STAR";
 
-    private string StarPrefsName => PrefsName;
-
     protected override string KeyPrefix => GAME_STAR;
 
     protected override IntPrefs Counter => GameModel.Stars;
 
     protected override void RaiseCollected() => GameModel.InvokeOnCollectStar();
-
-    public override string ToString() => StarPrefsName;
 }

@@ -46,37 +46,61 @@ public abstract class Pickup : Behaviour, ITriggerListener
         }
 
         _collected = true;
-        if (!Collect())
+        Collection outcome = Collection.Refused;
+        try
         {
-            // The mark could not be stored (the store logged why): nothing was counted, so the pickup stays.
-            _collected = false;
+            outcome = Collect();
+        }
+        finally
+        {
+            // The mark could not be stored (the store logged or threw why): nothing was counted, so the pickup stays.
+            _collected = outcome != Collection.Refused;
+        }
+
+        if (outcome == Collection.Refused)
+        {
             return;
+        }
+
+        // Only once the mark is durable: a notice for a coin that stays in the level would be a lie.
+        if (outcome == Collection.Counted)
+        {
+            RaiseCollected();
         }
 
         Destroy(GameObject);
     }
 
+    /// <summary>The key the pickup's mark is stored under.</summary>
+    public override string ToString() => PrefsName;
+
     /// <summary>
-    /// Stores the mark and adds to the counter, together or not at all; false when the mark was refused. A mark
-    /// already stored (by another copy of the game, say) is looked up inside the batch, which holds the store's
-    /// write lock, so the pickup is counted once whoever got there first.
+    /// Stores the mark and adds to the counter, together or not at all. A mark already stored (by another copy of
+    /// the game, say) is looked up inside the batch, which holds the store's write lock, so the pickup is counted
+    /// once whoever got there first. A commit that throws undoes both.
     /// </summary>
-    private bool Collect()
+    private Collection Collect()
     {
         using var batch = GameStore.Current.BeginBatch();
         if (FlagPrefs.GetBool(PrefsName))
         {
-            return true;
+            return Collection.AlreadyStored;
         }
 
         if (!FlagPrefs.SetBool(PrefsName, true))
         {
-            return false;
+            return Collection.Refused;
         }
 
-        RaiseCollected();
         Counter.IncrementInt(1);
         batch.Commit();
-        return true;
+        return Collection.Counted;
+    }
+
+    private enum Collection
+    {
+        Refused,
+        AlreadyStored,
+        Counted,
     }
 }

@@ -20,13 +20,10 @@ public sealed class CoinsOnLevelButton : Behaviour
     [SceneField]
     private Text? _text;
 
-    /// <summary>How many coins the level lists, when the label has no level settings of its own to read.</summary>
-    [SceneField]
-    private int _coinsTotal = -1;
-
     protected override void OnEnable()
     {
-        int total = _levelSettings is not null ? _levelSettings.CoinsAmountTotal : Math.Max(0, _coinsTotal);
+        // The menu is shown while another level is in play, so a button without settings reads its level's file.
+        int total = _levelSettings is not null ? _levelSettings.CoinsAmountTotal : LevelCoinTotals.Of(_levelNumber);
         int count = 0;
         string prefix = GAME_COIN + _levelNumber.ToString(CultureInfo.InvariantCulture) + "_";
         for (int i = 0; i < total; i++)

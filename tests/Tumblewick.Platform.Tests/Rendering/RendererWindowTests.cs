@@ -274,6 +274,35 @@ public sealed class RendererWindowTests
         Assert.True(kept.IsLive(), "the persistent object's mesh stays on the GPU");
     }
 
+    [WindowFact]
+    public void Textures_upload_once_per_change_and_are_freed_when_destroyed()
+    {
+        using var engine = new EngineFixture();
+        Camera(new Vector3(0, 0, -10), Vector3.Zero, Black);
+        GameObject box = Solid("Box", SimpleMeshes.Box(Vector3.One), Vector3.Zero, Color.White);
+        int UploadsNow() => RenderWindow.Run(host => host.Renderer.TextureUploads);
+        int OnGpu() => RenderWindow.Run(host => host.Renderer.GpuTextureCount);
+
+        // The renderer's own textures go up on the first frame.
+        Render(64, 64);
+        int start = UploadsNow(), before = OnGpu();
+        var texture = new Texture("Checker", 2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]);
+        box.GetComponent<MeshRenderer>()!.SharedMaterial!.Texture = texture;
+
+        Render(64, 64);
+        Assert.Equal((1, before + 1), (UploadsNow() - start, OnGpu()));
+
+        Render(64, 64);
+        Assert.Equal(1, UploadsNow() - start);
+
+        texture.MarkChanged();
+        Render(64, 64);
+        Assert.Equal((2, before + 1), (UploadsNow() - start, OnGpu()));
+
+        texture.Destroy();
+        Assert.Equal(before, OnGpu());
+    }
+
     private static (int Width, int Height) PngSize(string path)
     {
         byte[] head = File.ReadAllBytes(path).AsSpan(0, 24).ToArray();

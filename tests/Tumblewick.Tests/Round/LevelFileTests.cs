@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
+using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 
 namespace Tumblewick.Tests.Round;
@@ -100,49 +101,30 @@ public sealed class LevelFileTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
-        var levelCoins = new Dictionary<int, int>();
+        var levelCoins = new int[GameController.LevelCount];
         for (int level = 0; level < GameController.LevelCount; level++)
         {
             levelCoins[level] = Components<GameCoin>(LoadLevel(level)).Count;
+
+            // A different count per level, so a button reading another level's flags shows.
+            for (int coin = 0; coin < Math.Min(level, levelCoins[level]); coin++)
+            {
+                game.Store.SetInt(string.Create(CultureInfo.InvariantCulture, $"GAME_COIN{level}_{coin}"), 1);
+            }
         }
 
-        string scene = Path.Combine(Resources.Root, "Scenes", "Game.json");
-        var buttons = new List<(string Path, int Level, int Total)>();
-        CollectCoinLabels(JsonNode.Parse(File.ReadAllText(scene), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!["objects"]!.AsArray(), "", buttons);
+        // Enough stars to open every group of buttons.
+        game.Store.SetInt("INT_PREFSStars", 1000);
+        HeadlessHost host = GameSceneDriver.StartGame();
+        GameSceneDriver.Controller.OnGameOver();
+        host.Step();
 
-        Assert.Equal(Enumerable.Range(0, GameController.LevelCount), buttons.Select(static b => b.Level).Distinct().Order());
-        Assert.All(buttons, b => Assert.True(b.Total == levelCoins[b.Level],
-            $"{b.Path}: _coinsTotal {b.Total}, but Level{b.Level} holds {levelCoins[b.Level]} coins"));
-    }
-
-    private static void CollectCoinLabels(JsonArray objects, string parent, List<(string Path, int Level, int Total)> found)
-    {
-        foreach (JsonNode? node in objects)
+        Assert.All(Enumerable.Range(0, GameController.LevelCount), level =>
         {
-            if (node is not JsonObject obj)
-            {
-                continue;
-            }
-
-            string path = parent + "/" + (string?)obj["name"];
-            if (obj["components"] is JsonArray components)
-            {
-                foreach (JsonNode? component in components)
-                {
-                    if ((string?)component?["type"] == "CoinsOnLevelButton")
-                    {
-                        int level = (int?)component!["_levelNumber"] ?? 0;
-                        int total = (int?)component["_coinsTotal"] ?? throw new InvalidOperationException($"{path}: a level button's coin label without _coinsTotal");
-                        found.Add((path, level, total));
-                    }
-                }
-            }
-
-            if (obj["children"] is JsonArray children)
-            {
-                CollectCoinLabels(children, path, found);
-            }
-        }
+            string path = string.Create(CultureInfo.InvariantCulture, $"{GameSceneDriver.OldLevels}/Group{level / 2}/Unlocked/Level{level}/Coins");
+            Text label = SceneManager.Find(path)?.GetComponent<Text>() ?? throw new InvalidOperationException($"no coin label at {path}");
+            Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"{Math.Min(level, levelCoins[level])}/{levelCoins[level]}"), label.Value);
+        });
     }
 
     private static GameObject LoadLevel(int level)

@@ -185,6 +185,42 @@ public sealed class PickupTests
         Assert.False(game.Store.HasKey("GAME_COIN0_0"));
     }
 
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("star")]
+    public void A_pickup_whose_commit_fails_raises_no_notice_and_can_be_collected_again(string kind)
+    {
+        using var game = new GameFixture();
+        GameModel.Init();
+        GameModel.Coins.SetInt(4);
+        GameModel.Stars.SetInt(4);
+        Func<int> raised = CountRaises(kind);
+        Component pickup;
+        using (StoreFaults.FailCommits(game.Store))
+        {
+            pickup = Round(game, kind, index: 0, players: ["Player"]);
+
+            Assert.False(pickup.GameObject.IsDestroyed, "a pickup whose commit failed was taken anyway");
+            Assert.Equal(0, raised());
+            Assert.Equal(4, Counter(kind).GetInt());
+            Assert.False(game.Store.HasKey(Key(kind, 0, 0)));
+            Assert.False(game.Store.InBatch, "the failed batch was left open");
+        }
+
+        // Once the store commits again, the next touch collects it.
+        GameObject part = SceneManager.Find("Part0")!;
+        part.Transform.Position = new Vector3(5f, 0f, 0f);
+        game.Host.Run(2);
+        part.Transform.Position = Vector3.Zero;
+        game.Host.Run(2);
+
+        Assert.True(pickup.GameObject.IsDestroyed, "the pickup could not be collected after the failed commit");
+        Assert.Equal(1, raised());
+        Assert.Equal(5, Counter(kind).GetInt());
+        game.ReopenStore();
+        Assert.Equal(1, game.Store.GetInt(Key(kind, 0, 0), -1));
+    }
+
     /// <summary>A scene with one pickup at the origin (listed in a level) and bodies inside it with the given tags; runs <paramref name="frames"/> frames.</summary>
     private static Component Round(GameFixture game, string kind, int index, string[] players, int frames = 3, Action<Component>? extra = null)
     {

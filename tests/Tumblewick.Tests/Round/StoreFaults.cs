@@ -24,4 +24,23 @@ internal static class StoreFaults
             $"CREATE TRIGGER fail_update_{id} BEFORE UPDATE ON prefs WHEN NEW.key = {literal} BEGIN SELECT RAISE(ABORT, 'simulated disk failure'); END;";
         command.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Makes every commit of <paramref name="store"/> fail until the result is disposed, as a disk that refuses the
+    /// journal's last write would: SQLite rolls the transaction back and the commit throws.
+    /// </summary>
+    public static IDisposable FailCommits(KeyValueStore store)
+    {
+        // The store keeps its connection to itself; a commit hook is the one way to fail a commit from outside.
+        var connection = (SqliteConnection?)typeof(KeyValueStore)
+            .GetField("_connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?
+            .GetValue(store) ?? throw new InvalidOperationException("KeyValueStore no longer keeps its connection in _connection");
+        SQLitePCL.raw.sqlite3_commit_hook(connection.Handle, static _ => 1, null);
+        return new CommitHookRemoval(connection);
+    }
+
+    private sealed class CommitHookRemoval(SqliteConnection connection) : IDisposable
+    {
+        public void Dispose() => SQLitePCL.raw.sqlite3_commit_hook(connection.Handle, null, null);
+    }
 }
