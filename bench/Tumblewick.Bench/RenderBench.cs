@@ -35,8 +35,8 @@ public sealed class RenderBench : IBenchGroup
     private const int FigureParts = 11;
     private const int OnTop = 1;
     private const int Warmup = 60;
-    private const int Rounds = 4;
-    private const int FramesPerRound = 100;
+    private const int Rounds = 20;
+    private const int FramesPerRound = 20;
 
     public string Name => "render";
 
