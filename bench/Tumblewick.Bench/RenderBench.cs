@@ -315,7 +315,6 @@ public sealed class RenderBench : IBenchGroup
         private readonly Texture2D _button;
         private readonly Texture2D _pattern;
         private readonly RenderTexture2D _shadowTarget;
-        private readonly int _shadowSize;
         private readonly Camera3D _lightCam;
         private readonly float _shadowFar;
         private readonly int _useShadowLoc;
@@ -374,7 +373,6 @@ public sealed class RenderBench : IBenchGroup
             _depthShader = LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             _depth = LoadMaterialDefault();
             _depth.Shader = _depthShader;
-            _shadowSize = shadowSize;
             _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
             _shadowTarget.Texture.Width = _shadowTarget.Texture.Height = shadowSize;
             _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
