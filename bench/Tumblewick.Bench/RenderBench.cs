@@ -12,14 +12,17 @@ using Image = Tumblewick.Platform.UI.Image;
 using Material = Tumblewick.Platform.Rendering.Material;
 using RlImage = Raylib_cs.Image;
 using RlMaterial = Raylib_cs.Material;
+using CoreTransform = Tumblewick.Platform.Core.Transform;
 using Shader = Tumblewick.Platform.Rendering.Shader;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Tumblewick.Bench;
 
 /// <summary>
-/// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts: 24,400 triangles, all
-/// with a surface pattern, light from sky and ground, and fog; shadows on and off; a UI panel) in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and a like panel,
+/// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts swaying as in a fall:
+/// 24,400 triangles, all with a surface pattern, light from sky and ground, and fog; shadows on and off; a UI panel)
+/// in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and
+/// a like panel, without and with shadows (a depth pass into a render texture each frame, then the lit pass),
 /// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
 /// </summary>
@@ -32,8 +35,8 @@ public sealed class RenderBench : IBenchGroup
     private const int FigureParts = 11;
     private const int OnTop = 1;
     private const int Warmup = 60;
-    private const int Rounds = 4;
-    private const int FramesPerRound = 100;
+    private const int Rounds = 20;
+    private const int FramesPerRound = 20;
 
     public string Name => "render";
 
@@ -51,25 +54,34 @@ public sealed class RenderBench : IBenchGroup
             SceneManager.Register("RenderBench", BuildScene);
             SceneManager.LoadSceneNow("RenderBench");
             Light light = SceneManager.FindObjectOfType<Light>()!;
-            using var baseline = new PlainRaylibLoop();
+            using var baseline = new PlainRaylibLoop(light.Transform.Forward, light.ShadowStrength, Renderer.ShadowMapSize);
+            var figure = new SwayingFigure();
+            void Ours()
+            {
+                figure.Sway();
+                host!.Step();
+            }
 
             var ours = new List<double>();
             var oursShadows = new List<double>();
             var plain = new List<double>();
+            var plainShadows = new List<double>();
             for (int i = 0; i < Warmup; i++)
             {
-                host!.Step();
-                baseline.Frame();
+                Ours();
+                baseline.Frame(shadows: false);
+                baseline.Frame(shadows: true);
             }
 
             // Interleave the loops so drift in the machine's speed hits them alike.
             for (int round = 0; round < Rounds; round++)
             {
                 light.Shadows = false;
-                Measure(ours, host!.Step);
+                Measure(ours, Ours);
                 light.Shadows = true;
-                Measure(oursShadows, host.Step);
-                Measure(plain, baseline.Frame);
+                Measure(oursShadows, Ours);
+                Measure(plain, () => baseline.Frame(shadows: false));
+                Measure(plainShadows, () => baseline.Frame(shadows: true));
             }
 
             // Some pieces faded out, as the round's camera fades what stands in its way: the blended pass counts too.
@@ -98,6 +110,8 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.shadow_cost_share", BenchMath.Median(oursShadows) / BenchMath.Median(ours));
             BenchMath.Report("render.raylib_frame_median_ms", BenchMath.Median(plain));
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
+            BenchMath.Report("render.raylib_frame_median_ms_shadows", BenchMath.Median(plainShadows));
+            BenchMath.Report("render.shadow_frame_ratio_vs_raylib", BenchMath.Median(oursShadows) / BenchMath.Median(plainShadows));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
             GameFrameBench.Run(host);
             Engine.Reset();
@@ -158,6 +172,34 @@ public sealed class RenderBench : IBenchGroup
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             using Process self = Process.GetCurrentProcess();
             return self.WorkingSet64;
+        }
+    }
+
+    /// <summary>How far the figure sways sideways at a frame: both loops move it the same way, frame by frame.</summary>
+    private static Vector3 FigureSway(int frame) => new(0.4f * MathF.Sin(frame * 0.07f), 0.1f * MathF.Sin(frame * 0.11f), 0f);
+
+    /// <summary>Moves our scene's figure parts each frame, as a fall does: their shadows are drawn every frame.</summary>
+    private sealed class SwayingFigure
+    {
+        private readonly List<(CoreTransform Part, Vector3 Home)> _parts = [];
+        private int _frame;
+
+        public SwayingFigure()
+        {
+            for (int i = 0; i < FigureParts; i++)
+            {
+                CoreTransform part = SceneManager.Find($"Part{i}")!.Transform;
+                _parts.Add((part, part.Position));
+            }
+        }
+
+        public void Sway()
+        {
+            Vector3 offset = FigureSway(++_frame);
+            foreach ((CoreTransform part, Vector3 home) in _parts)
+            {
+                part.Position = home + offset;
+            }
         }
     }
 
@@ -259,27 +301,44 @@ public sealed class RenderBench : IBenchGroup
         }
     }
 
-    /// <summary>The same meshes and a like panel drawn with raylib calls only: no engine, no transforms, no UI tree.</summary>
+    /// <summary>
+    /// The same meshes and a like panel drawn with raylib calls only: no engine, no transforms, no UI tree. With
+    /// shadows every caster's depth is drawn from the light into a depth texture each frame (front faces culled), then
+    /// the lit pass reads it through the same shader.
+    /// </summary>
     private sealed class PlainRaylibLoop : IDisposable
     {
         private const int PatternSlot = 11;
+        private const int ShadowSlot = 10;
+        private const float ShadowNear = 0.5f;
 
-        private readonly List<(RlMesh Mesh, Matrix4x4 World, Texture2D Colour)> _draws = [];
+        private readonly List<(RlMesh Mesh, Matrix4x4 World, Texture2D Colour, bool Figure)> _draws = [];
         private readonly List<Texture2D> _colours = [];
         private readonly Texture2D _white;
         private RlMaterial _material;
+        private RlMaterial _depth;
+        private readonly Raylib_cs.Shader _shader;
+        private readonly Raylib_cs.Shader _depthShader;
         private readonly Font _font;
         private readonly Texture2D _panel;
         private readonly Texture2D _button;
         private readonly Texture2D _pattern;
+        private readonly RenderTexture2D _shadowTarget;
+        private readonly Camera3D _lightCam;
+        private readonly float _shadowFar;
+        private readonly int _useShadowLoc;
+        private readonly int _lightVpLoc;
+        private int _frame;
 
-        public PlainRaylibLoop()
+        public PlainRaylibLoop(Vector3 lightForward, float shadowStrength, int shadowSize)
         {
-            Raylib_cs.Shader shader = LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+            _shader = LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+            Raylib_cs.Shader shader = _shader;
             _material = LoadMaterialDefault();
             _material.Shader = shader;
             _white = LoadTextureFromImage(GenImageColor(1, 1, Raylib_cs.Color.White));
-            SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)), ShaderUniformDataType.Vec3);
+            Vector3 lightDir = Vector3.Normalize(Handedness.Direction(lightForward));
+            SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), lightDir, ShaderUniformDataType.Vec3);
             SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), new Vector3(1f, 0.97f, 0.92f), ShaderUniformDataType.Vec3);
             SetShaderValue(shader, GetShaderLocation(shader, "ambient"), new Vector3(0.36f, 0.38f, 0.44f), ShaderUniformDataType.Vec3);
             SetShaderValue(shader, GetShaderLocation(shader, "groundAmbient"), new Vector3(0.25f, 0.23f, 0.21f), ShaderUniformDataType.Vec3);
@@ -293,14 +352,23 @@ public sealed class RenderBench : IBenchGroup
             SetTextureFilter(_pattern, TextureFilter.Trilinear);
 
             // A 1×1 texture per colour stands in for the material colour (setting it needs raw pointers).
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            int n = 0;
             foreach ((Mesh mesh, Matrix4x4 world, Color c) in Layout())
             {
                 Texture2D colour = LoadTextureFromImage(GenImageColor(1, 1, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255)));
                 _colours.Add(colour);
+                Matrix4x4 rlWorld = Handedness.WorldMatrix(world);
                 foreach (MeshChunk chunk in MeshChunker.Split(mesh, out _))
                 {
-                    _draws.Add((UploadChunk(chunk), Handedness.WorldMatrix(world), colour));
+                    _draws.Add((UploadChunk(chunk), rlWorld, colour, n >= Objects));
                 }
+
+                Vector3 at = Handedness.Point(world.Translation);
+                Vector3 extent = (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f;
+                min = Vector3.Min(min, at - extent);
+                max = Vector3.Max(max, at + extent);
+                n++;
             }
 
             int[] cps = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2605];
@@ -309,21 +377,63 @@ public sealed class RenderBench : IBenchGroup
             SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _panel = Upload(Sprites.Panel.Texture);
             _button = Upload(Sprites.Button.Texture);
+
+            // The light's orthographic view fitted around every caster, a depth texture as its only attachment.
+            _depthShader = LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+            _depth = LoadMaterialDefault();
+            _depth.Shader = _depthShader;
+            _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            _shadowTarget.Texture.Width = _shadowTarget.Texture.Height = shadowSize;
+            _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+            _shadowTarget.Depth.Width = _shadowTarget.Depth.Height = shadowSize;
+            Rlgl.EnableFramebuffer(_shadowTarget.Id);
+            Rlgl.FramebufferAttach(_shadowTarget.Id, _shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            Vector3 centre = (min + max) * 0.5f;
+            float radius = (max - min).Length() * 0.5f * 1.1f;
+            float distance = radius + 2f;
+            _lightCam = new Camera3D(centre - (lightDir * distance), centre, Vector3.UnitY, radius * 2f, CameraProjection.Orthographic);
+            _shadowFar = distance + radius + 2f;
+            SetShaderValue(shader, GetShaderLocation(shader, "shadowTexel"), 1f / shadowSize, ShaderUniformDataType.Float);
+            SetShaderValue(shader, GetShaderLocation(shader, "shadowStrength"), shadowStrength, ShaderUniformDataType.Float);
+            SetShaderValue(shader, GetShaderLocation(shader, "shadowBias"), Math.Max(0.0004f, 0.035f / (_shadowFar - ShadowNear)), ShaderUniformDataType.Float);
+            SetShaderValue(shader, GetShaderLocation(shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+            _useShadowLoc = GetShaderLocation(shader, "useShadow");
+            _lightVpLoc = GetShaderLocation(shader, "lightVP");
         }
 
-        public void Frame()
+        public void Frame(bool shadows)
         {
+            Vector3 sway = Handedness.Direction(FigureSway(++_frame));
+            if (shadows)
+            {
+                DrawShadowMap(sway);
+            }
+
+            SetShaderValue(_shader, _useShadowLoc, shadows ? 1 : 0, ShaderUniformDataType.Int);
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
             Rlgl.SetClipPlanes(0.3, 500);
             BeginMode3D(new Camera3D(new Vector3(0, 9, 16), new Vector3(0, 9 - 0.469f, 16 - 0.883f), new Vector3(0, 0.883f, -0.469f), 60f, CameraProjection.Perspective));
             Rlgl.ActiveTextureSlot(PatternSlot);
             Rlgl.EnableTexture(_pattern.Id);
+            if (shadows)
+            {
+                Rlgl.ActiveTextureSlot(ShadowSlot);
+                Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            }
+
             Rlgl.ActiveTextureSlot(0);
-            foreach ((RlMesh mesh, Matrix4x4 world, Texture2D colour) in _draws)
+            foreach ((RlMesh mesh, Matrix4x4 world, Texture2D colour, bool figure) in _draws)
             {
                 SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, colour);
-                DrawMesh(mesh, _material, world);
+                DrawMesh(mesh, _material, figure ? Swayed(world, sway) : world);
+            }
+
+            if (shadows)
+            {
+                Rlgl.ActiveTextureSlot(ShadowSlot);
+                Rlgl.DisableTexture();
             }
 
             Rlgl.ActiveTextureSlot(PatternSlot);
@@ -343,12 +453,43 @@ public sealed class RenderBench : IBenchGroup
             EndDrawing();
         }
 
+        private void DrawShadowMap(Vector3 sway)
+        {
+            BeginTextureMode(_shadowTarget);
+            ClearBackground(Raylib_cs.Color.White);
+            Rlgl.SetClipPlanes(ShadowNear, _shadowFar);
+            BeginMode3D(_lightCam);
+            Matrix4x4 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.SetCullFace(0);
+            foreach ((RlMesh mesh, Matrix4x4 world, _, bool figure) in _draws)
+            {
+                DrawMesh(mesh, _depth, figure ? Swayed(world, sway) : world);
+            }
+
+            Rlgl.SetCullFace(1);
+            EndMode3D();
+            EndTextureMode();
+            SetShaderValueMatrix(_shader, _lightVpLoc, lightVP);
+        }
+
+        // Raylib's matrices are column-major: the translation sits in the last column.
+        private static Matrix4x4 Swayed(Matrix4x4 world, Vector3 sway) => world with
+        {
+            M14 = world.M14 + sway.X,
+            M24 = world.M24 + sway.Y,
+            M34 = world.M34 + sway.Z,
+        };
+
         public void Dispose()
         {
-            foreach ((RlMesh mesh, _, _) in _draws)
+            foreach ((RlMesh mesh, _, _, _) in _draws)
             {
                 UnloadMesh(mesh);
             }
+
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            UnloadMaterial(_depth);
 
             foreach (Texture2D colour in _colours)
             {

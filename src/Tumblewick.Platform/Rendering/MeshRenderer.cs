@@ -24,6 +24,10 @@ public sealed class MeshRenderer : Component
     internal GpuMesh? ShadowMesh;
     internal int ShadowMeshVersion;
 
+    private const float DefaultContactReach = 0.35f;
+    private float _contactShade;
+    private float _contactReach = DefaultContactReach;
+
     /// <summary>When false the object is not drawn (it still exists and collides).</summary>
     public bool Enabled { get; set; } = true;
 
@@ -56,6 +60,25 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Drawn after everything else with no depth test, so nothing in the scene hides it (aim markers).</summary>
     public bool DrawOnTop { get; set; }
+
+    /// <summary>
+    /// World height of the surface the object stands on or against. With the art pass its sides darken towards it,
+    /// over <see cref="ContactReach"/> metres, by up to <see cref="ContactShade"/> (0 to 1; 0, the default, for none).
+    /// </summary>
+    public float ContactHeight { get; set; }
+
+    public float ContactShade
+    {
+        get => _contactShade;
+        set => _contactShade = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Metres above <see cref="ContactHeight"/> where the darkening has faded out.</summary>
+    public float ContactReach
+    {
+        get => _contactReach;
+        set => _contactReach = float.IsFinite(value) ? Math.Max(0.01f, value) : DefaultContactReach;
+    }
 
     /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
     internal static List<MeshRenderer> All => Registry;

@@ -30,6 +30,7 @@ public sealed partial class Renderer
     private readonly LookLocations _look;
     private uint _patternBound;
     private float _patternScaleSet = -1f;
+    private Vector3 _contactSet = new(float.NaN);
 
     /// <summary>Whether the art pass draws (the default); false draws the plain look, for slow machines and comparisons.</summary>
     public static bool ArtPass { get; set; } = true;
@@ -55,6 +56,20 @@ public sealed partial class Renderer
         SetShaderValue(_litShader, _look.Pattern, &slot, ShaderUniformDataType.Int);
         _patternBound = 0;
         _patternScaleSet = -1f;
+        _contactSet = new Vector3(float.NaN);
+    }
+
+    /// <summary>Sets the renderer's contact darkening (height, strength, reach) for the next lit draw when it differs.</summary>
+    private unsafe void UseContact(MeshRenderer renderer)
+    {
+        Vector3 contact = ArtPass && renderer.ContactShade > 0f
+            ? new Vector3(renderer.ContactHeight, renderer.ContactShade, renderer.ContactReach)
+            : new Vector3(0f, 0f, 1f);
+        if (contact != _contactSet)
+        {
+            _contactSet = contact;
+            SetShaderValue(_litShader, _look.Contact, &contact, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>Binds the material's pattern for the next lit draw, touching GL only when it changes.</summary>
@@ -243,5 +258,6 @@ public sealed partial class Renderer
         public int PatternScale { get; } = GetShaderLocation(shader, "patternScale");
         public int FogColor { get; } = GetShaderLocation(shader, "fogColor");
         public int FogRange { get; } = GetShaderLocation(shader, "fogRange");
+        public int Contact { get; } = GetShaderLocation(shader, "contact");
     }
 }

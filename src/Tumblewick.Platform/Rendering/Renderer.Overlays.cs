@@ -101,6 +101,8 @@ public sealed partial class Renderer
             _rimSet = rim;
             SetShaderValue(_litShader, _rimLoc, &rim, ShaderUniformDataType.Float);
         }
+
+        UseContact(renderer);
     }
 
     /// <summary>The dark ring, from the back faces of each outlined item pushed out of its silhouette.</summary>

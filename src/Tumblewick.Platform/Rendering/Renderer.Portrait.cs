@@ -90,11 +90,14 @@ public sealed partial class Renderer
         SetShaderValue(_litShader, _look.FogRange, &noFog, ShaderUniformDataType.Vec2);
         SetShaderValue(_litShader, _emissionLoc, &black, ShaderUniformDataType.Vec3);
         SetShaderValue(_litShader, _rimLoc, &none, ShaderUniformDataType.Float);
+        var noContact = new Vector3(0f, 0f, 1f);
+        SetShaderValue(_litShader, _look.Contact, &noContact, ShaderUniformDataType.Vec3);
         int slot = PatternSlot;
         SetShaderValue(_litShader, _look.Pattern, &slot, ShaderUniformDataType.Int);
         _patternBound = 0;
         _patternScaleSet = -1f;
         _emissionSet = new Vector3(float.NaN);
         _rimSet = float.NaN;
+        _contactSet = new Vector3(float.NaN);
     }
 }

@@ -29,7 +29,9 @@ internal static class ShaderSources
 
     // One directional light, ambient blended from the ground's colour below to the sky's above, and a 3×3 PCF
     // shadow lookup. A pattern is laid on in world space along the axis the surface faces most, with the unwrapped
-    // coordinates' derivatives so mipmaps are chosen right across the tile seams. Fog fades into the horizon. Outlined objects also get a
+    // coordinates' derivatives so mipmaps are chosen right across the tile seams. An object standing on something
+    // darkens on its sides just above the contact (height, strength, reach): ambient occlusion's look where a
+    // wall or a crate meets the floor. Fog fades into the horizon. Outlined objects also get a
     // light rim where their surface turns away from the view: the light half of their outline, inside the silhouette.
     public const string LitFragment = """
         #version 330
@@ -56,6 +58,7 @@ internal static class ShaderSources
         uniform float patternScale;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 contact;
         out vec4 finalColor;
         void main()
         {
@@ -85,7 +88,13 @@ internal static class ShaderSources
                 }
             }
             vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
-            vec3 color = albedo.rgb * (amb + lightColor * ndl * lit) + emission;
+            float occlusion = 1.0;
+            if (contact.y > 0.0)
+            {
+                float near = 1.0 - smoothstep(0.0, contact.z, fragWorld.y - contact.x);
+                occlusion = 1.0 - contact.y * near * (1.0 - max(n.y, 0.0));
+            }
+            vec3 color = albedo.rgb * (amb + lightColor * ndl * lit) * occlusion + emission;
             if (fogRange.y > fogRange.x)
             {
                 float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -5,8 +5,8 @@ using Tumblewick.Platform.Rendering;
 namespace Tumblewick.Scenery;
 
 /// <summary>
-/// A level's sky, fog, distant hills and ambient light, placed on the level's root and handed to the camera and
-/// the sun when the level starts. Without the art pass the game keeps its plain sky.
+/// A level's sky, fog, distant hills, ambient light and contact shading, placed on the level's root and handed to
+/// the camera, the sun and the level's pieces when the level starts. Without the art pass the game keeps its plain sky.
 /// </summary>
 public sealed class LevelLook : Behaviour
 {
@@ -28,6 +28,12 @@ public sealed class LevelLook : Behaviour
     /// <summary>Light from the ground on surfaces facing down.</summary>
     public Color GroundAmbient { get; set; } = new(0.27f, 0.25f, 0.22f);
 
+    /// <summary>How much a piece darkens where it stands on another, 0 (not at all) to 1 (black).</summary>
+    public float ContactShade { get; set; } = 0.45f;
+
+    /// <summary>Metres above the contact over which the darkening fades out.</summary>
+    public float ContactReach { get; set; } = 0.35f;
+
     protected override void Start()
     {
         if (!Renderer.ArtPass)
@@ -48,6 +54,11 @@ public sealed class LevelLook : Behaviour
         {
             light.AmbientColor = SkyAmbient;
             light.GroundColor = GroundAmbient;
+        }
+
+        if (ContactShade > 0f)
+        {
+            ContactShading.Apply(GameObject, ContactShade, ContactReach);
         }
     }
 }

@@ -6,7 +6,10 @@ using static Tumblewick.Platform.Tests.Rendering.Scenes;
 
 namespace Tumblewick.Platform.Tests.Rendering;
 
-/// <summary>The generated surface patterns, and the art pass that lays them on and fades distant surfaces into fog.</summary>
+/// <summary>
+/// The generated surface patterns, and the art pass that lays them on, fades distant surfaces into fog and darkens a
+/// piece's sides just above where it stands.
+/// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class SurfacePatternTests
 {
@@ -95,6 +98,43 @@ public sealed class SurfacePatternTests
         (int fr, int fg, int fb) = picture[(int)camera.WorldToScreenPoint(new Vector3(10f, 0, 59.5f)).X, 90];
         Assert.True(nr > nb + 80, $"the near box should stay red, got {(nr, nb)}");
         Assert.True(Math.Abs(fr - 128) < 12 && Math.Abs(fg - 128) < 12 && Math.Abs(fb - 128) < 12, $"the far box should be the horizon's grey, got {(fr, fg, fb)}");
+    }
+
+    [WindowFact]
+    public void A_wall_darkens_just_above_its_contact_and_the_plain_look_keeps_it_even()
+    {
+        using var engine = new EngineFixture();
+        Camera camera = Camera(new Vector3(0, 0, -10), Vector3.Zero, Grey);
+        Sun(new Vector3(30, 20, 0), shadows: false);
+        GameObject wall = Solid("Wall", SimpleMeshes.Box(new Vector3(8f, 8f, 0.2f)), Vector3.Zero, new Color(0.8f, 0.8f, 0.8f));
+        MeshRenderer renderer = wall.GetComponent<MeshRenderer>()!;
+        renderer.ContactHeight = -2f;
+        renderer.ContactShade = 0.6f;
+        renderer.ContactReach = 1f;
+
+        Picture art = Render(320, 320);
+        Renderer.ArtPass = false;
+        Picture plain;
+        try
+        {
+            plain = Render(320, 320);
+        }
+        finally
+        {
+            Renderer.ArtPass = true;
+        }
+
+        Screen.Resize(320, 320);
+        Vector2 foot = At(new Vector3(0f, -1.9f, -0.1f)), above = At(new Vector3(0f, 1f, -0.1f));
+        (float artFoot, float artAbove) = (art.Brightness(foot), art.Brightness(above));
+        Assert.True(artFoot < artAbove * 0.6f, $"just above the contact the wall should be much darker: {artFoot:0.000} there, {artAbove:0.000} higher up");
+        Assert.True(MathF.Abs(plain.Brightness(foot) - plain.Brightness(above)) < 0.02f, "without the art pass the wall should be even");
+
+        Vector2 At(Vector3 world)
+        {
+            Vector3 p = camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
     }
 
     /// <summary>The standard deviation of brightness over the picture's middle third.</summary>

@@ -1,9 +1,11 @@
+using Tumblewick.Platform.Content;
 using System.Globalization;
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 
@@ -11,13 +13,14 @@ namespace Tumblewick.Tests.Round;
 
 /// <summary>
 /// The eight level files as the game ships them: each loads, numbers its coins and stars from 0 without gaps, puts
-/// the figure on solid ground, has a game-over volume under all of its geometry, and the level buttons of the "Game"
-/// scene count the coins the level really holds.
+/// the figure on solid ground, has a game-over volume under all of its geometry, dresses itself with props that
+/// neither collide nor hide a pickup, and the level buttons of the "Game" scene count the coins the level really holds.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class LevelFileTests
 {
     private const string LevelTag = "Level";
+    private const float PickupClearance = 0.6f;
 
     public static TheoryData<int> Levels
     {
@@ -96,6 +99,34 @@ public sealed class LevelFileTests
             $"Level{level}: no game-over volume spans x {all.Min.X:0.#}..{all.Max.X:0.#}, z {all.Min.Z:0.#}..{all.Max.Z:0.#} below the lowest geometry at y {all.Min.Y:0.##}"));
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_props_are_drawn_without_colliders_and_keep_clear_of_every_pickup(int level)
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        GameObject root = LoadLevel(level);
+        GameObject props = root.Transform.Find("Props")?.GameObject ?? throw new InvalidOperationException($"Level{level} has no Props");
+
+        List<MeshRenderer> renderers = Components<MeshRenderer>(props);
+        Assert.NotEmpty(renderers);
+        Assert.Empty(Components<Collider>(props).Select(static c => c.GameObject.Path));
+
+        // A pickup inside a prop could not be seen, and a figure reaching for it would pass through the prop.
+        List<Pickup> pickups = Components<Pickup>(root);
+        foreach (MeshRenderer renderer in renderers)
+        {
+            Box box = WorldBox(renderer.GetComponent<MeshFilter>()!.SharedMesh!.Bounds, renderer.Transform);
+            foreach (Pickup pickup in pickups)
+            {
+                Vector3 p = pickup.Transform.Position;
+                Vector3 nearest = Vector3.Clamp(p, box.Min, box.Max);
+                Assert.True(Vector3.Distance(p, nearest) > PickupClearance,
+                    $"Level{level}: {renderer.GameObject.Path} comes within {PickupClearance} m of {pickup.GameObject.Path} at {p}");
+            }
+        }
+    }
+
     [Fact]
     public void Every_level_button_of_the_game_scene_shows_the_coin_count_of_its_level()
     {
@@ -155,7 +186,12 @@ public sealed class LevelFileTests
             CapsuleCollider capsule => (capsule.Center - new Vector3(MathF.Max(capsule.Radius, capsule.Height * 0.5f)), capsule.Center + new Vector3(MathF.Max(capsule.Radius, capsule.Height * 0.5f))),
             _ => throw new InvalidOperationException($"{collider.GameObject.Path}: no bounds for a {collider.GetType().Name}"),
         };
-        Transform t = collider.Transform;
+        return WorldBox(new Bounds((min + max) * 0.5f, max - min), collider.Transform);
+    }
+
+    private static Box WorldBox(Bounds local, Transform t)
+    {
+        Vector3 min = local.Center - (local.Size * 0.5f), max = local.Center + (local.Size * 0.5f);
         var lo = new Vector3(float.PositiveInfinity);
         var hi = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < 8; i++)
