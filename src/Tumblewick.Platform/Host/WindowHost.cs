@@ -145,6 +145,25 @@ public sealed class WindowHost : IDisposable
 
     private static string? NullIfEmpty(string value) => value.Length == 0 ? null : value;
 
+    private static bool AnswersNow(out string reason)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            reason = string.Empty;
+            return true;
+        }
+
+        lock (s_probeLock)
+        {
+            string? found = DisplayProbe.Problem(
+                NullIfEmpty(Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty),
+                NullIfEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? string.Empty),
+                NullIfEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? string.Empty));
+            reason = found ?? string.Empty;
+            return found is null;
+        }
+    }
+
     /// <summary>Opens the window; false with <paramref name="error"/> when there is no display or it cannot open.</summary>
     public static bool TryOpen(WindowOptions? options, out WindowHost? host, out string? error)
     {
@@ -158,6 +177,14 @@ public sealed class WindowHost : IDisposable
         if (s_open)
         {
             error = "a window is already open in this process";
+            return false;
+        }
+
+        // Raylib carries on into GL set-up when GLFW cannot reach the display, and crashes there. The answer above
+        // may be old (a display that went away since), so ask again now: no window runs yet, so Xlib is safe to use.
+        if (!AnswersNow(out reason))
+        {
+            error = reason;
             return false;
         }
 
