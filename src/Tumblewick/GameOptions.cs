@@ -37,6 +37,10 @@ public sealed class GameOptions
                                 and a bare sky gradient, for slow machines
           --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
                                 cost more on slow graphics
+          --exit-after-first-frame
+                                print "first_frame_ms: N" (the time from the process's start to the first
+                                drawn frame of the game) once it is on screen, then quit
+          --write-icon FILE     write the game's icon as a PNG and quit
           --help                show this text
         """;
 
@@ -80,6 +84,12 @@ public sealed class GameOptions
     public int ScreenshotFactor { get; private set; } = 1;
 
     public List<(int Frame, Platform.Input.Key Key)> Keys { get; } = [];
+
+    /// <summary>Print the start time once the Game scene's first frame is drawn, then quit (--exit-after-first-frame).</summary>
+    public bool ExitAfterFirstFrame { get; private set; }
+
+    /// <summary>Where --write-icon puts the icon's PNG.</summary>
+    public string? WriteIcon { get; private set; }
 
     private readonly HashSet<string> _given = [];
 
@@ -131,6 +141,12 @@ public sealed class GameOptions
                     break;
                 case "--headless-shop":
                     options.HeadlessShop = true;
+                    break;
+                case "--exit-after-first-frame":
+                    options.ExitAfterFirstFrame = true;
+                    break;
+                case "--write-icon":
+                    options.WriteIcon = PathValue(args, ref i, out error);
                     break;
                 case "--no-shake":
                     options.NoShake = true;
@@ -236,12 +252,27 @@ public sealed class GameOptions
             }
         }
 
+        bool headless = HeadlessRounds is not null || HeadlessFrames is not null;
+        if (ExitAfterFirstFrame && (headless || Screenshot is not null))
+        {
+            return "--exit-after-first-frame times a window's start; it cannot be used with --screenshot, --headless-rounds or --headless-frames";
+        }
+
+        if (WriteIcon is not null)
+        {
+            string? iconProblem = ScreenCapture.Validate(WriteIcon, 1, out _);
+            if (iconProblem is not null)
+            {
+                return "--write-icon: " + iconProblem;
+            }
+        }
+
         if (Screenshot is null)
         {
             return null;
         }
 
-        if (HeadlessRounds is not null || HeadlessFrames is not null)
+        if (headless)
         {
             return "--screenshot needs a window; it cannot be used with --headless-rounds or --headless-frames";
         }

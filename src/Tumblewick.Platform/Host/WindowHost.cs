@@ -47,9 +47,13 @@ public sealed class WindowHost : IDisposable
         }
 
         SetConfigFlags(flags);
+
+        // The sprites are drawn on the CPU: drawing them while the display and GL context come up hides their time.
+        Task sprites = Task.Run(Sprites.EnsureBuilt);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
+            sprites.Wait();
             throw new InvalidOperationException("the window could not be opened (see the GLFW lines above)");
         }
 
@@ -58,6 +62,10 @@ public sealed class WindowHost : IDisposable
         {
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(options.MinWidth, options.MinHeight);
+            if (options.Icon is { } icon)
+            {
+                SetIcon(icon);
+            }
             Application.IsHeadless = false;
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
@@ -66,11 +74,12 @@ public sealed class WindowHost : IDisposable
                 AudioDevice.Open();
             }
 
-            Sprites.EnsureBuilt();
+            sprites.Wait();
             Renderer = new Renderer();
         }
         catch (InvalidOperationException)
         {
+            sprites.Wait();
             if (_audio)
             {
                 AudioDevice.Close();
@@ -212,10 +221,27 @@ public sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         Renderer.RenderFrame();
+        _options.FrameShown?.Invoke();
         if (_options.ScreenshotPath is { } shot && !_shotTaken && Frames + 1 >= _options.ScreenshotAfterFrames)
         {
             _shotTaken = true;
             Renderer.Capture(shot, _options.ScreenshotFactor, out _shotError);
+        }
+    }
+
+    /// <summary>GLFW copies the pixels, so the texture need only live for the call.</summary>
+    private static unsafe void SetIcon(Rendering.Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            SetWindowIcon(new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 

@@ -38,4 +38,10 @@ public sealed class WindowOptions
 
     /// <summary>Open the sound device (off for benchmarks).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>The picture the desktop shows for the window (taskbar, title bar, switcher); none keeps the system's.</summary>
+    public Rendering.Texture? Icon { get; init; }
+
+    /// <summary>Called after each frame has been drawn to the window, before the next frame's input.</summary>
+    public Action? FrameShown { get; init; }
 }
