@@ -58,7 +58,8 @@ public sealed class StartBench : IBenchGroup
 
     /// <summary>
     /// Reports the median of <see cref="Starts"/> starts after one that warms the disk cache (and, for
-    /// dotnet run, the build): the game's own figure, and the time from spawning the command to its line.
+    /// dotnet run, the build): the game's own figure and the time from spawning it to its line, or for dotnet run
+    /// only the second.
     /// </summary>
     private static void Measure(string name, ProcessStartInfo command, string template, bool gameClock)
     {
@@ -81,7 +82,10 @@ public sealed class StartBench : IBenchGroup
         }
 
         BenchMath.Report($"start.first_frame_ms.{name}", BenchMath.Median(gameClock ? game : spawned));
-        BenchMath.Report($"start.spawn_to_first_frame_ms.{name}", BenchMath.Median(spawned));
+        if (gameClock)
+        {
+            BenchMath.Report($"start.spawn_to_first_frame_ms.{name}", BenchMath.Median(spawned));
+        }
     }
 
     /// <summary>The game's first_frame_ms and the milliseconds from spawning to its line; null when it failed.</summary>
