@@ -201,7 +201,7 @@ internal static class Program
 
             // A screenshot run is a script: 60 frames a second of game time, however fast it really draws.
             FixedFrameTime = options.Screenshot is null ? 0f : 1f / 60f,
-            Icon = WindowIcon.Draw(),
+            Icon = WindowIcon.Draw,
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);

@@ -48,12 +48,18 @@ public sealed class WindowHost : IDisposable
 
         SetConfigFlags(flags);
 
-        // The sprites are drawn on the CPU: drawing them while the display and GL context come up hides their time.
-        Task sprites = Task.Run(Sprites.EnsureBuilt);
+        // The sprites and the icon are drawn on the CPU: drawing them while the display and GL context come up
+        // hides their time.
+        Func<Rendering.Texture>? drawIcon = options.Icon;
+        Task<Rendering.Texture?> pictures = Task.Run(() =>
+        {
+            Sprites.EnsureBuilt();
+            return drawIcon?.Invoke();
+        });
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
-            sprites.Wait();
+            WaitUnobserved(pictures);
             throw new InvalidOperationException("the window could not be opened (see the GLFW lines above)");
         }
 
@@ -62,10 +68,6 @@ public sealed class WindowHost : IDisposable
         {
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(options.MinWidth, options.MinHeight);
-            if (options.Icon is { } icon)
-            {
-                SetIcon(icon);
-            }
             Application.IsHeadless = false;
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
@@ -74,12 +76,16 @@ public sealed class WindowHost : IDisposable
                 AudioDevice.Open();
             }
 
-            sprites.Wait();
+            if (pictures.GetAwaiter().GetResult() is { } icon)
+            {
+                SetIcon(icon);
+            }
+
             Renderer = new Renderer();
         }
         catch (InvalidOperationException)
         {
-            sprites.Wait();
+            WaitUnobserved(pictures);
             if (_audio)
             {
                 AudioDevice.Close();
@@ -228,6 +234,9 @@ public sealed class WindowHost : IDisposable
             Renderer.Capture(shot, _options.ScreenshotFactor, out _shotError);
         }
     }
+
+    /// <summary>Lets the drawing finish before the window goes; the window's own failure is the one to report.</summary>
+    private static void WaitUnobserved(Task task) => ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
 
     /// <summary>GLFW copies the pixels, so the texture need only live for the call.</summary>
     private static unsafe void SetIcon(Rendering.Texture icon)
