@@ -19,6 +19,13 @@ mkdir -p "$out"
 icon=$out/tumblewick.png
 dotnet run -c Release --project src/Tumblewick -- --write-icon "$PWD/$icon"
 
+# The UI font goes with the game: Windows, macOS and some Linux systems have no DejaVu Sans of their own.
+font=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
+if [ ! -f "$font" ]; then
+  echo "package.sh: $font is missing; install it first (apt-get install fonts-dejavu-core)" >&2
+  exit 1
+fi
+
 licences() {
   local into=$1/licences runtime
   runtime=$(ls -d "$packages"/microsoft.netcore.app.runtime.linux-x64/*/ | sort -V | tail -1)
@@ -28,6 +35,7 @@ licences() {
   cp "$packages/jitter2/2.13.0/LICENSE" "$into/Jitter2-LICENSE.txt"
   cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$into/Jitter2-THIRD-PARTY-NOTICES.txt"
   cp packaging/Zlib.txt "$into/Zlib.txt"
+  cp /usr/share/doc/fonts-dejavu-core/copyright "$into/DejaVu-fonts.txt"
   cp /usr/share/common-licenses/Apache-2.0 "$into/Apache-2.0.txt" 2>/dev/null \
     || echo "package.sh: /usr/share/common-licenses/Apache-2.0 is missing; licences/Apache-2.0.txt left out" >&2
 }
@@ -41,6 +49,8 @@ for rid in "${rids[@]}"; do
   mkdir -p "$dir"
   cp -r "$publish"/. "$dir"/
   cp packaging/PLAYING.md packaging/LICENCE.txt "$dir"/
+  mkdir -p "$dir/Fonts"
+  cp "$font" "$dir/Fonts/"
   licences "$dir"
   case $rid in
     linux-*)

@@ -11,13 +11,14 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string SystemPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int BaseSize = 96;
     private readonly bool _owned;
     private bool _disposed;
 
-    public UiFont(string path = DefaultPath)
+    public UiFont(string? path = null)
     {
+        path ??= DefaultPath;
         Font font = default;
         if (File.Exists(path))
         {
@@ -40,6 +41,16 @@ internal sealed class UiFont : IDisposable
         Font = font;
         Metrics = BuildMetrics(font);
         FontMetrics.Current = Metrics;
+    }
+
+    /// <summary>The copy beside the game (the players' packages carry one, for systems without it), else the system's.</summary>
+    public static string DefaultPath
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+            return File.Exists(beside) ? beside : SystemPath;
+        }
     }
 
     public Font Font { get; }
