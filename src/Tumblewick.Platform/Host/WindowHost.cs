@@ -48,11 +48,12 @@ public sealed class WindowHost : IDisposable
 
         SetConfigFlags(flags);
 
-        // The sprites and the icon are drawn on the CPU: drawing them while the display and GL context come up
-        // hides their time.
+        // The sprites, the icon and the font's atlas are drawn on the CPU: drawing them while the display and GL
+        // context come up hides their time.
         Func<Rendering.Texture>? drawIcon = options.Icon;
         Task<Rendering.Texture?> pictures = Task.Run(() =>
         {
+            UiFont.Prepare();
             Sprites.EnsureBuilt();
             return drawIcon?.Invoke();
         });

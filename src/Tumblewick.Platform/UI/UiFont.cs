@@ -19,18 +19,12 @@ internal sealed class UiFont : IDisposable
     public UiFont(string? path = null)
     {
         path ??= DefaultPath;
-        Font font = default;
-        if (File.Exists(path))
-        {
-            int[] codepoints = GlyphSet.Codepoints;
-            font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        }
-
-        if (font.Texture.Id != 0 && font.GlyphCount > 0)
+        Font font;
+        FontAtlas? atlas = FontAtlas.Take(path, BaseSize) ?? FontAtlas.Load(path, BaseSize, GlyphSet.Codepoints);
+        if (atlas is not null)
         {
             _owned = true;
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            font = atlas.Upload();
         }
         else
         {
@@ -52,6 +46,9 @@ internal sealed class UiFont : IDisposable
             return File.Exists(beside) ? beside : SystemPath;
         }
     }
+
+    /// <summary>Rasterises the default font now, off the window's thread, for the next UI font made (start-up).</summary>
+    public static void Prepare() => FontAtlas.Prepare(DefaultPath, BaseSize, GlyphSet.Codepoints);
 
     public Font Font { get; }
 
