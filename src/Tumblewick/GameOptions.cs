@@ -39,6 +39,10 @@ public sealed class GameOptions
                                 cost more on slow graphics
           --shadows, --art, --camera, --no-shake and --size win over settings.json for this run
                                 and do not change it
+          --exit-after-first-frame
+                                print "first_frame_ms: N" (the time from the process's start to the first
+                                drawn frame of the game) once it is on screen, then quit
+          --write-icon FILE     write the game's icon as a PNG and quit
           --help                show this text
         """;
 
@@ -85,6 +89,11 @@ public sealed class GameOptions
 
     /// <summary>The gamepad buttons of <c>--keys</c> (PadA, PadStart…).</summary>
     public List<(int Frame, Platform.Input.PadButton Button)> PadTaps { get; } = [];
+    /// <summary>Print the start time once the Game scene's first frame is drawn, then quit (--exit-after-first-frame).</summary>
+    public bool ExitAfterFirstFrame { get; private set; }
+
+    /// <summary>Where --write-icon puts the icon's PNG.</summary>
+    public string? WriteIcon { get; private set; }
 
     private readonly HashSet<string> _given = [];
 
@@ -139,6 +148,12 @@ public sealed class GameOptions
                     break;
                 case "--headless-shop":
                     options.HeadlessShop = true;
+                    break;
+                case "--exit-after-first-frame":
+                    options.ExitAfterFirstFrame = true;
+                    break;
+                case "--write-icon":
+                    options.WriteIcon = PathValue(args, ref i, out error);
                     break;
                 case "--no-shake":
                     options.NoShake = true;
@@ -244,12 +259,27 @@ public sealed class GameOptions
             }
         }
 
+        bool headless = HeadlessRounds is not null || HeadlessFrames is not null;
+        if (ExitAfterFirstFrame && (headless || Screenshot is not null))
+        {
+            return "--exit-after-first-frame times a window's start; it cannot be used with --screenshot, --headless-rounds or --headless-frames";
+        }
+
+        if (WriteIcon is not null)
+        {
+            string? iconProblem = ScreenCapture.Validate(WriteIcon, 1, out _);
+            if (iconProblem is not null)
+            {
+                return "--write-icon: " + iconProblem;
+            }
+        }
+
         if (Screenshot is null)
         {
             return null;
         }
 
-        if (HeadlessRounds is not null || HeadlessFrames is not null)
+        if (headless)
         {
             return "--screenshot needs a window; it cannot be used with --headless-rounds or --headless-frames";
         }

@@ -1,3 +1,4 @@
+using Tumblewick.Desktop;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -24,6 +25,11 @@ internal static class Program
         {
             Console.WriteLine(GameOptions.Usage);
             return 0;
+        }
+
+        if (options.WriteIcon is { } iconPath)
+        {
+            return WriteIcon(iconPath);
         }
 
         // The log file holds the diagnostics; the terminal gets errors, and everything with --verbose.
@@ -193,6 +199,8 @@ internal static class Program
 
             // A screenshot run is a script: 60 frames a second of game time, however fast it really draws.
             FixedFrameTime = options.Screenshot is null ? 0f : 1f / 60f,
+            Icon = WindowIcon.Draw,
+            FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryRun(scene, window, out string? error))
@@ -203,6 +211,20 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            WindowIcon.WritePng(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot write the icon to {path}: {e.Message}");
+            return 1;
+        }
     }
 
     private static IEnumerable<string> SceneNames() =>

@@ -62,9 +62,20 @@ public sealed class WindowHost : IDisposable
         }
 
         SetConfigFlags(flags);
+
+        // The sprites, the icon and the font's atlas are drawn on the CPU: drawing them while the display and GL
+        // context come up hides their time.
+        Func<Content.Texture>? drawIcon = options.Icon;
+        Task<Content.Texture?> pictures = Task.Run(() =>
+        {
+            UiFont.Prepare();
+            Sprites.EnsureBuilt();
+            return drawIcon?.Invoke();
+        });
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
+            WaitUnobserved(pictures);
             throw new InvalidOperationException("the window could not be opened (see the GLFW lines above)");
         }
 
@@ -88,11 +99,16 @@ public sealed class WindowHost : IDisposable
                 AudioDevice.Open();
             }
 
-            Sprites.EnsureBuilt();
+            if (pictures.GetAwaiter().GetResult() is { } icon)
+            {
+                SetIcon(icon);
+            }
+
             Renderer = new Renderer { Overlay = new UiRenderer() };
         }
         catch (InvalidOperationException)
         {
+            WaitUnobserved(pictures);
             if (_audio)
             {
                 AudioDevice.Close();
@@ -267,10 +283,30 @@ public sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         Renderer.RenderFrame();
+        _options.FrameShown?.Invoke();
         if (_options.ScreenshotPath is { } shot && !_shotTaken && Frames + 1 >= _options.ScreenshotAfterFrames)
         {
             _shotTaken = true;
             Renderer.Capture(shot, _options.ScreenshotFactor, out _shotError);
+        }
+    }
+
+    /// <summary>Lets the drawing finish before the window goes; the window's own failure is the one to report.</summary>
+    private static void WaitUnobserved(Task task) => ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+
+    /// <summary>GLFW copies the pixels, so the texture need only live for the call.</summary>
+    private static unsafe void SetIcon(Content.Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            SetWindowIcon(new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 

@@ -47,4 +47,13 @@ public sealed class WindowOptions
 
     /// <summary>Open the sound device (off for benchmarks).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Draws the picture the desktop shows for the window (taskbar, title bar, switcher), off the main thread while
+    /// the window opens; none keeps the system's.
+    /// </summary>
+    public Func<Content.Texture>? Icon { get; init; }
+
+    /// <summary>Called after each frame has been drawn to the window, before the next frame's input.</summary>
+    public Action? FrameShown { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Services;
@@ -10,7 +11,7 @@ namespace Tumblewick.Platform.Services;
 /// launched, when the prompt last showed, and whether the player chose to review. One instance stands for one
 /// run of the process; it counts its launch once. Hours are wall-clock hours from <see cref="TimeProvider"/>.
 /// </summary>
-public sealed class ReviewPrompt
+public sealed partial class ReviewPrompt
 {
     public const string FileName = "review-prompt.json";
 
@@ -107,7 +108,7 @@ public sealed class ReviewPrompt
         {
             if (File.Exists(FilePath))
             {
-                _state = JsonSerializer.Deserialize<State>(File.ReadAllText(FilePath)) ?? new State();
+                _state = JsonSerializer.Deserialize(File.ReadAllText(FilePath), StateJson.Default.State) ?? new State();
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -123,7 +124,7 @@ public sealed class ReviewPrompt
         string temp = FilePath + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(_state));
+            File.WriteAllText(temp, JsonSerializer.Serialize(_state, StateJson.Default.State));
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -131,6 +132,11 @@ public sealed class ReviewPrompt
             Log.Warn($"review prompt file {FilePath} cannot be written ({e.Message}); launch {_state.Launches.ToString(CultureInfo.InvariantCulture)} is not remembered");
         }
     }
+
+    // Generated at build time: a launch reads and writes this file before the window opens, and reflection-based
+    // serialization would compile its whole machinery first.
+    [JsonSerializable(typeof(State))]
+    private sealed partial class StateJson : JsonSerializerContext;
 
     private sealed class State
     {

@@ -6,9 +6,9 @@ namespace Tumblewick.Platform.UI;
 /// <summary>
 /// Draws the built-in sprites into textures on the CPU: shapes given as inside-tests, anti-aliased by 4×4
 /// supersampling and blended over what is already there. Start-up only; deterministic, no window needed.
-/// Coordinates are texels from the top-left corner.
+/// Coordinates are texels from the top-left corner. The game draws its own pictures (the window icon) with it too.
 /// </summary>
-internal sealed class SpriteArt
+public sealed class SpriteArt
 {
     private const int Samples = 4;
     private readonly Texture _texture;
@@ -95,6 +95,16 @@ internal sealed class SpriteArt
             float cx = Math.Clamp(p.X, r.X + radius, r.XMax - radius);
             float cy = Math.Clamp(p.Y, r.Y + radius, r.YMax - radius);
             return Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= radius * radius;
+        };
+
+    /// <summary>A segment from <paramref name="a"/> to <paramref name="b"/> with round ends, <paramref name="radius"/> thick each side.</summary>
+    public static Func<Vector2, bool> Capsule(Vector2 a, Vector2 b, float radius) =>
+        p =>
+        {
+            Vector2 ab = b - a;
+            float length = ab.LengthSquared();
+            float t = length > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f) : 0f;
+            return Vector2.DistanceSquared(p, a + (ab * t)) <= radius * radius;
         };
 
     /// <summary>A closed polygon by the even-odd rule.</summary>

@@ -11,25 +11,20 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string SystemPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int BaseSize = 96;
     private readonly bool _owned;
     private bool _disposed;
 
-    public UiFont(string path = DefaultPath)
+    public UiFont(string? path = null)
     {
-        Font font = default;
-        if (File.Exists(path))
-        {
-            int[] codepoints = GlyphSet.Codepoints;
-            font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        }
-
-        if (font.Texture.Id != 0 && font.GlyphCount > 0)
+        path ??= DefaultPath;
+        Font font;
+        FontAtlas? atlas = FontAtlas.Take(path, BaseSize) ?? FontAtlas.Load(path, BaseSize, GlyphSet.Codepoints);
+        if (atlas is not null)
         {
             _owned = true;
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            font = atlas.Upload();
         }
         else
         {
@@ -41,6 +36,19 @@ internal sealed class UiFont : IDisposable
         Metrics = BuildMetrics(font);
         FontMetrics.Current = Metrics;
     }
+
+    /// <summary>The copy beside the game (the players' packages carry one, for systems without it), else the system's.</summary>
+    public static string DefaultPath
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+            return File.Exists(beside) ? beside : SystemPath;
+        }
+    }
+
+    /// <summary>Rasterises the default font now, off the window's thread, for the next UI font made (start-up).</summary>
+    public static void Prepare() => FontAtlas.Prepare(DefaultPath, BaseSize, GlyphSet.Codepoints);
 
     public Font Font { get; }
 

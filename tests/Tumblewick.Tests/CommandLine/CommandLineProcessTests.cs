@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tumblewick.Platform.Storage;
+using Tumblewick.Privacy;
 using Tumblewick.Tests.Robustness;
 
 namespace Tumblewick.Tests.CommandLine;
@@ -84,6 +86,49 @@ public sealed class CommandLineProcessTests : IDisposable
         {
             Assert.True(run.Stderr.Length == 0, run.Describe());
         }
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Exit_after_first_frame_reports_the_start_of_a_returning_player_and_refuses_to_wait_on_consent(bool accepted)
+    {
+        if (accepted)
+        {
+            using KeyValueStore store = KeyValueStore.Open(_folder);
+            store.SetInt(PrivacyPolicy.AGREED_START_POLICY, 1);
+        }
+
+        using GameProcess run = GameProcess.Run(Limit, "--data-dir", _folder, "--exit-after-first-frame");
+
+        if (accepted)
+        {
+            Assert.True(run.ExitCode == 0, run.Describe());
+            string line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("first_frame_ms: ", line, StringComparison.Ordinal);
+            double ms = double.Parse(line["first_frame_ms: ".Length..], CultureInfo.InvariantCulture);
+            Assert.InRange(ms, 1, Limit.TotalMilliseconds);
+        }
+        else
+        {
+            Assert.True(run.ExitCode == 1, run.Describe());
+            Assert.Contains("the game did not start within 600 frames", run.Stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("first_frame_ms", run.Stdout, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Write_icon_writes_the_drawn_icon_as_a_png()
+    {
+        string png = Path.Combine(_folder, "icon.png");
+
+        using GameProcess run = GameProcess.Run(Limit, "--write-icon", png);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        using var image = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(png);
+        var pixels = new byte[image.Width * image.Height * 4];
+        image.CopyPixelDataTo(pixels);
+        Assert.Equal(Desktop.WindowIcon.Draw().Pixels, pixels);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

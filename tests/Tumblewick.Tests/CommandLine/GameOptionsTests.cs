@@ -32,6 +32,10 @@ public sealed class GameOptionsTests
         { ["--size", "800x599"], "--size needs WIDTHxHEIGHT between 800x600" },
         { ["--seed", "seven"], "--seed needs a whole number" },
         { ["--nope"], "unknown option \"--nope\"" },
+        { ["--exit-after-first-frame", "--headless-rounds", "1"], "--exit-after-first-frame times a window's start" },
+        { ["--exit-after-first-frame", "--screenshot", "shot.png"], "it cannot be used with --screenshot" },
+        { ["--write-icon", "icon.bmp"], "--write-icon: " },
+        { ["--write-icon"], "--write-icon needs a value" },
     };
 
     [Theory]
