@@ -13,7 +13,7 @@ namespace Tumblewick.Platform.Rendering;
 public sealed partial class Renderer
 {
     private static int _nextShadowMapSize = 2048;
-    private readonly int _shadowMapSize = _nextShadowMapSize;
+    private int _shadowMapSize = _nextShadowMapSize;
     private readonly RlShader _depthShader;
     private RlMaterial _depth;
     private RenderTexture2D _shadowTarget;
@@ -40,8 +40,9 @@ public sealed partial class Renderer
     private float _shadowBias;
 
     /// <summary>
-    /// Texels along each side of the shadow map of renderers made from now on: a power of two from 512 to 4096
-    /// (2048 unless set). Smaller maps cost less on slow GPUs and give softer, coarser shadows.
+    /// Texels along each side of the shadow map: a power of two from 512 to 4096 (2048 unless set). A running
+    /// renderer takes a new size at its next window frame. Smaller maps cost less on slow GPUs and give softer,
+    /// coarser shadows.
     /// </summary>
     public static int ShadowMapSize
     {
@@ -53,6 +54,9 @@ public sealed partial class Renderer
 
     /// <summary>Draw shadows at all (true unless set); switching takes effect from the next frame.</summary>
     public static bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Texels along a side of the shadow map this renderer draws with now.</summary>
+    internal int ShadowMapSizeInUse => _shadowMapSize;
 
     /// <summary>Whether the last frame drew shadows (a light with shadows and something to cast them).</summary>
     public bool ShadowsDrawn => _shadowThisFrame;
@@ -80,6 +84,21 @@ public sealed partial class Renderer
         Rlgl.EnableFramebuffer(target.Id);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return target;
+    }
+
+    // Before a frame's drawing starts, so no framebuffer is bound while the maps are remade; the static map is
+    // then redrawn at the new size.
+    private void ResizeShadowMapIfAsked()
+    {
+        if (_shadowMapSize == _nextShadowMapSize)
+        {
+            return;
+        }
+
+        FreeShadowMap();
+        _shadowMapSize = _nextShadowMapSize;
+        CreateShadowMap();
+        _staticStamp = 0;
     }
 
     private void FreeShadowMap()

@@ -259,6 +259,7 @@ public sealed partial class Renderer : IDisposable
     private void Prepare()
     {
         _frame++;
+        ResizeShadowMapIfAsked();
         if (!ReferenceEquals(_seenActive, SceneManager.ActiveScene) || !ReferenceEquals(_seenPersistent, SceneManager.PersistentScene))
         {
             _seenActive = SceneManager.ActiveScene;

@@ -56,8 +56,7 @@ internal sealed class SettingsScreen : IModal
         ];
         SettingsRow[] right =
         [
-            new("Shadows", static v => v.Shadows.ToString(), static (v, d) => v with { Shadows = Cycle(v.Shadows, d) },
-                Note: "their size applies at next start"),
+            new("Shadows", static v => v.Shadows.ToString(), static (v, d) => v with { Shadows = Cycle(v.Shadows, d) }),
             OnOff("Smooth edges (MSAA)", static v => v.Msaa, static (v, x) => v with { Msaa = x }, "applies at next start"),
             new("Art", static v => v.FullArt ? "Full" : "Simple", static (v, _) => v with { FullArt = !v.FullArt }),
             OnOff("Slow motion (M)", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),

@@ -65,6 +65,38 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_new_shadow_map_size_applies_to_the_running_renderer_and_its_shadows_still_show()
+    {
+        using var engine = new EngineFixture();
+        Solid("Floor", SimpleMeshes.Plane(30f), Vector3.Zero, Color.White);
+        Solid("Box", SimpleMeshes.Box(Vector3.One), new Vector3(0, 2, 0), new Color(0.8f, 0.2f, 0.2f));
+        Camera camera = Camera(new Vector3(0, 14, 0), new Vector3(90, 0, 0), Black);
+        Sun(new Vector3(45, 0, 0));
+        Screen.Resize(320, 240);
+        Vector2 Spot(float x, float z)
+        {
+            Vector3 s = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            return new Vector2(s.X, s.Y);
+        }
+
+        int before = Renderer.ShadowMapSize;
+        try
+        {
+            foreach (int size in new[] { 1024, 4096, 2048 })
+            {
+                Renderer.ShadowMapSize = size;
+                Picture frame = Render(320, 240);
+                Assert.Equal(size, RenderWindow.Run(host => host.Renderer.ShadowMapSizeInUse));
+                Assert.True(frame.Brightness(Spot(0, 2)) < frame.Brightness(Spot(0, -4)) * 0.75f, $"the box's shadow should show with a {size}² map");
+            }
+        }
+        finally
+        {
+            Renderer.ShadowMapSize = before;
+        }
+    }
+
+    [WindowFact]
     public void Still_and_moving_casters_both_shadow_and_only_the_moved_ones_shadow_moves()
     {
         using var engine = new EngineFixture();
