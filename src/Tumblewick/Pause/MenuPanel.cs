@@ -16,7 +16,7 @@ internal sealed class MenuPanel : IModal
     private readonly Rect[] _buttons;
     private Rect _panel;
     private Rect _titleRect;
-    private int _armed = -1;
+    private readonly MenuPointer _pointer = new();
 
     public MenuPanel(string title, MenuItem[] items)
     {
@@ -45,7 +45,7 @@ internal sealed class MenuPanel : IModal
     public void Show()
     {
         Focus = 0;
-        _armed = -1;
+        _pointer.Reset();
         ModalLayer.Open(this);
     }
 
@@ -64,25 +64,15 @@ internal sealed class MenuPanel : IModal
             }
         }
 
-        if (over >= 0 && (Pointer.Delta != Vector2.Zero || Pointer.Pressed))
+        if (MenuPointer.FocusTarget(over) is int target and >= 0)
         {
-            Focus = over;
+            Focus = target;
         }
 
-        if (Pointer.Pressed)
+        if (_pointer.Clicked(over) is int clicked and >= 0)
         {
-            _armed = over;
-        }
-
-        if (Pointer.Released && _armed >= 0)
-        {
-            int armed = _armed;
-            _armed = -1;
-            if (armed == over)
-            {
-                _items[armed].Press();
-                return;
-            }
+            _items[clicked].Press();
+            return;
         }
 
         FocusMove move = UiFocus.ModalMove();

@@ -35,7 +35,7 @@ internal sealed class SettingsScreen : IModal
     private SettingsValues? _shownFor;
     private Rect _panel;
     private Rect _titleRect;
-    private int _armed = -1;
+    private readonly MenuPointer _pointer = new();
 
     public SettingsScreen(PlayerSettings settings, Action back)
     {
@@ -101,7 +101,7 @@ internal sealed class SettingsScreen : IModal
     public void Show()
     {
         Focus = 0;
-        _armed = -1;
+        _pointer.Reset();
         ModalLayer.Open(this);
     }
 
@@ -124,25 +124,15 @@ internal sealed class SettingsScreen : IModal
             }
         }
 
-        if (over >= 0 && (Pointer.Delta != Vector2.Zero || Pointer.Pressed))
+        if (MenuPointer.FocusTarget(over) is int target and >= 0)
         {
-            Focus = over;
+            Focus = target;
         }
 
-        if (Pointer.Pressed)
+        if (_pointer.Clicked(over) is int clicked and >= 0)
         {
-            _armed = over;
-        }
-
-        if (Pointer.Released && _armed >= 0)
-        {
-            int armed = _armed;
-            _armed = -1;
-            if (armed == over)
-            {
-                Click(armed, p);
-                return;
-            }
+            Click(clicked, p);
+            return;
         }
 
         FocusMove move = UiFocus.ModalMove();

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Tumblewick.Platform.Input;
+
+namespace Tumblewick.Pause;
+
+/// <summary>
+/// The pointer's part in a menu drawn by the game: moving onto or pressing an item focuses it, and an item is
+/// clicked when the press began on it and ends over it.
+/// </summary>
+internal sealed class MenuPointer
+{
+    private int _armed = -1;
+
+    /// <summary>The item the pointer moved onto or pressed this frame, which takes the focus; -1 for none.</summary>
+    public static int FocusTarget(int over) => over >= 0 && (Pointer.Delta != Vector2.Zero || Pointer.Pressed) ? over : -1;
+
+    /// <summary>Forgets a press in progress (the menu opened or closed).</summary>
+    public void Reset() => _armed = -1;
+
+    /// <summary>Feeds this frame's pointer over item <paramref name="over"/> (-1: none); the item clicked, or -1.</summary>
+    public int Clicked(int over)
+    {
+        if (Pointer.Pressed)
+        {
+            _armed = over;
+        }
+
+        if (!Pointer.Released || _armed < 0)
+        {
+            return -1;
+        }
+
+        int armed = _armed;
+        _armed = -1;
+        return armed == over ? armed : -1;
+    }
+}
