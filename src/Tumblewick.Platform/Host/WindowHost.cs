@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable
     private static (string Display, string Wayland, string Runtime, string? Problem)? s_probed;
 
     private static bool s_open;
+    private static bool s_openedBefore;
     private readonly WindowOptions _options;
     private readonly bool[] _held = new bool[InputState.KeyCount];
     private readonly Action _draw;
@@ -80,6 +81,7 @@ public sealed class WindowHost : IDisposable
         }
 
         s_open = true;
+        s_openedBefore = true;
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -197,8 +199,9 @@ public sealed class WindowHost : IDisposable
         }
 
         // Raylib carries on into GL set-up when GLFW cannot reach the display, and crashes there. The answer above
-        // may be old (a display that went away since), so ask again now: no window runs yet, so Xlib is safe to use.
-        if (!AnswersNow(out reason))
+        // may be old (a display that went away since), so the first window asks again now. Only the first: once
+        // GLFW has set Xlib up in this process, calls of our own beside it are not safe.
+        if (!s_openedBefore && !AnswersNow(out reason))
         {
             error = reason;
             return false;
