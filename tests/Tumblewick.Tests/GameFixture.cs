@@ -42,7 +42,14 @@ public sealed class GameFixture : IDisposable
         DataPath = Directory.CreateTempSubdirectory("tumblewick-game-").FullName;
         Application.PersistentDataPath = DataPath;
         Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
-        _sink = Log.AddSink((level, line) => Lines.Add((level, line)));
+        // Background work (the clip's encoder) logs too, so lines are added under a lock.
+        _sink = Log.AddSink((level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        });
         Store = KeyValueStore.Open(DataPath);
         GameStore.Current = Store;
         Host = new HeadlessHost(1f / 60f);

@@ -69,12 +69,7 @@ public sealed class GamepadPlayTests
         using var game = new GameFixture();
         GameBoot.Install();
         HeadlessHost host = StartGame();
-        GameController round = Controller;
-        AimStraightAhead(host);
-        LaunchAt(host, 0.5f);
-        host.Run(30);
-        round.OnGameOver();
-        host.Step();
+        EndSoonAfterLaunch(host);
 
         Tap(host, PadButton.X);
 

@@ -158,11 +158,7 @@ public sealed class KeyboardFocusTests
                 {
                     HeadlessHost host = StartGame();
                     GameController round = Controller;
-                    AimStraightAhead(host);
-                    LaunchAt(host, 0.5f);
-                    host.Run(30);
-                    round.OnGameOver();
-                    host.Step();
+                    EndSoonAfterLaunch(host);
                     return (host, GameOver, false, HeadlessRounds.PlayAgain, () => host.RunUntil(() => Controller != round && Controller.Phase == Direction, 2f));
                 }
 

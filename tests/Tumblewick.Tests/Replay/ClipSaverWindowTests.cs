@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using SixLabors.ImageSharp;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
@@ -69,14 +68,6 @@ public sealed class ClipSaverWindowTests
     public void Leaving_the_replay_while_the_clip_is_drawn_writes_no_clip()
     {
         using var game = new GameFixture(seed: 7);
-        var errors = new ConcurrentQueue<string>();
-        using IDisposable sink = Log.AddSink((level, message) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Enqueue(message);
-            }
-        });
         PlayRound();
         ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
         using (WindowHost host = OpenWindow())
@@ -98,7 +89,7 @@ public sealed class ClipSaverWindowTests
 
         Assert.Null(saver.LastClipPath);
         Assert.False(Directory.Exists(Path.Combine(game.DataPath, "clips")) && Directory.EnumerateFiles(Path.Combine(game.DataPath, "clips")).Any(), "an abandoned clip left a file");
-        Assert.Contains("clip: not saved: the replay was left before the clip was drawn", errors);
+        Assert.Contains("clip: not saved: the replay was left before the clip was drawn", game.Errors);
     }
 
     [WindowFact]
@@ -106,14 +97,6 @@ public sealed class ClipSaverWindowTests
     {
         using var game = new GameFixture(seed: 7);
         File.WriteAllText(Path.Combine(game.DataPath, "clips"), "not a folder");
-        var errors = new ConcurrentQueue<string>();
-        using IDisposable sink = Log.AddSink((level, message) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Enqueue(message);
-            }
-        });
         PlayRound();
         ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
         ReplayPlayer player = SceneManager.FindObjectOfType<ReplayPlayer>()!;
@@ -137,7 +120,7 @@ public sealed class ClipSaverWindowTests
         }
 
         Assert.Null(saver.LastClipPath);
-        Assert.Contains(errors, e => e.StartsWith("clip: not saved: ", StringComparison.Ordinal) && e.Contains("clips", StringComparison.Ordinal));
+        Assert.Contains(game.Errors, e => e.StartsWith("clip: not saved: ", StringComparison.Ordinal) && e.Contains("clips", StringComparison.Ordinal));
     }
 
     /// <summary>A headless round on the fixture's seed, left on its game-over screen; its recorder.</summary>

@@ -78,6 +78,17 @@ internal static class GameSceneDriver
         Assert.Equal(Fall, controller.Phase);
     }
 
+    /// <summary>Launches the round in play and ends it 30 frames into the fall, on its game-over screen.</summary>
+    public static void EndSoonAfterLaunch(HeadlessHost host)
+    {
+        GameController round = Controller;
+        AimStraightAhead(host);
+        LaunchAt(host, 0.5f);
+        host.Run(30);
+        round.OnGameOver();
+        host.Step();
+    }
+
     /// <summary>Runs the round in play to its game-over screen.</summary>
     public static void RunToGameOver(HeadlessHost host)
     {
