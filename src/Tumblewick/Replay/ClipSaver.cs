@@ -209,17 +209,9 @@ public sealed class ClipSaver : Behaviour
         }
 
         encoder.Finish();
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        string path = Path.Combine(folder, name);
-        NoFollowFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+        // Whole or not at all: a full disk or a kill leaves no part of a clip behind.
+        string path = Path.Combine(DataFolder.EnsureSubfolder(folder), name);
+        AtomicFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }

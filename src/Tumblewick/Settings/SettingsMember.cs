@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Settings;
 
@@ -126,8 +127,8 @@ internal abstract class SettingsMember(string name)
 
     private static string Shown(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Number => value.GetRawText(),
-        JsonValueKind.String => $"\"{value.GetString()}\"",
+        JsonValueKind.Number => LogText.Excerpt(value.GetRawText()),
+        JsonValueKind.String => $"\"{LogText.Excerpt(value.GetString()!)}\"",
         _ => Kind(value),
     };
 }
