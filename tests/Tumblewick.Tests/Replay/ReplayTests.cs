@@ -130,15 +130,18 @@ public sealed class ReplayTests
         Assert.False(Shown(look), "the look-alike stayed after the replay");
     }
 
-    [Fact]
-    public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it()
+    // On the second level the figure still falls fast behind the game-over screen: its runaway brake decides what follows.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it(int level)
     {
         // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
         Renderer.ArtPass = false;
         try
         {
-            Pose[] without = RoundThenAfterGameOver(replay: false, out _);
-            Pose[] with = RoundThenAfterGameOver(replay: true, out Pose[] beforeReplay);
+            Pose[] without = RoundThenAfterGameOver(level, replay: false, out _);
+            Pose[] with = RoundThenAfterGameOver(level, replay: true, out Pose[] beforeReplay);
             Assert.Equal(without.Length, with.Length);
             Assert.Equal(without, with);
             Assert.NotEqual(beforeReplay, without);
@@ -172,10 +175,11 @@ public sealed class ReplayTests
     /// One round to its game-over screen, optionally a replay played through, scrubbed and left; then 120 frames
     /// more of the physics behind the game-over screen. Returns the tracked poses at the end.
     /// </summary>
-    private static Pose[] RoundThenAfterGameOver(bool replay, out Pose[] atGameOver)
+    private static Pose[] RoundThenAfterGameOver(int level, bool replay, out Pose[] atGameOver)
     {
         using var game = new GameFixture(seed: 7);
         GameBoot.Install();
+        game.Store.SetInt(StoredKeys.LevelNumber.Key, level);
         HeadlessHost host = StartGame();
         PlayRecordedRound(host, out RoundRecorder recorder);
         host.Run(3);
@@ -206,8 +210,16 @@ public sealed class ReplayTests
             Assert.Equal(score, GameModel.Score);
         }
 
-        host.Run(120);
-        return Capture(recorder);
+        // Every step behind the game-over screen, and the brake with it.
+        var after = new List<Pose>();
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            after.AddRange(Capture(recorder));
+            after.Add(new Pose(new Vector3(Controller.Ragdoll!.RigidBodies[0].Drag), Quaternion.Identity));
+        }
+
+        return [.. after];
     }
 
     private static ReplayPlayer Player => SceneManager.FindObjectOfType<ReplayPlayer>() ?? throw new InvalidOperationException("the scene has no replay player");
