@@ -185,6 +185,10 @@ public sealed partial class KeyValueStore
                 return connection;
             }
 
+            // Before anything writes: a table we cannot use is damage, and the file moved aside must be the
+            // player's as it was (the journal switch below rewrites its header).
+            EnsureTable(connection, path);
+
             // WAL with NORMAL sync: a commit is one append to the journal, and still survives a
             // killed process; only a power cut can take the last commits before a checkpoint.
             string journal = Scalar(connection, "PRAGMA journal_mode=WAL");
@@ -194,8 +198,6 @@ public sealed partial class KeyValueStore
             }
 
             Execute(connection, "PRAGMA synchronous=NORMAL");
-
-            EnsureTable(connection, path);
 
             // Our writes must get the file: another program holding it would otherwise stall every write.
             Execute(connection, "BEGIN IMMEDIATE");
