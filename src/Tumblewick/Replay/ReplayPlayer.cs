@@ -13,8 +13,9 @@ namespace Tumblewick.Replay;
 /// <summary>
 /// Plays the recorded round back from the game-over screen: the recorded poses are put on the bodies and nothing is
 /// simulated (the physics world is paused), so a replay cannot score, collect or touch the store. Play and pause,
-/// one step either way, a draggable timeline, five speeds, the follow camera or free orbit; the "+N" labels and
-/// flashes come back at their steps. Leaving puts every pose, the camera and the screen back as they were.
+/// one step either way, a draggable timeline, five speeds, the follow camera or free orbit; the "+N" labels, the combo
+/// counter and the flashes come back at their steps. Steps the round ran slowed play at the pace they ran at (the
+/// chosen speed on top), so the replay lasts as long on screen as the round did. Leaving puts every pose, the camera and the screen back as they were.
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
@@ -50,6 +51,9 @@ public sealed class ReplayPlayer : Behaviour
     private HitPopups? _popups;
 
     [SceneField]
+    private ComboCounter? _combo;
+
+    [SceneField]
     private HitFeedback? _feedback;
 
     [SceneField]
@@ -76,6 +80,9 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>The recorded frame on show.</summary>
     public int Frame => _frame;
+
+    /// <summary>The step on show ran slowed in the round (the slow-motion cues show).</summary>
+    public bool IsSlowed => IsActive && _recorder is { HasFrames: true } recorder && recorder.PaceAt(_frame) < 1f;
 
     /// <summary>True while the camera follows the figure by itself; false while it is the player's to orbit.</summary>
     public bool FollowCamera { get; private set; } = true;
@@ -240,6 +247,7 @@ public sealed class ReplayPlayer : Behaviour
         _frame = Math.Clamp(frame, recorder.FirstFrame, recorder.LastFrame);
         _cursor = _frame - recorder.FirstFrame;
         _popups?.Clear();
+        _combo?.Clear();
         _feedback?.Clear();
         recorder.Apply(_frame);
     }
@@ -256,8 +264,7 @@ public sealed class ReplayPlayer : Behaviour
         float replayDelta = 0f;
         if (IsPlaying)
         {
-            replayDelta = dt * Speeds[SpeedIndex];
-            _cursor += replayDelta / Time.FixedDeltaTime;
+            replayDelta = AdvanceCursor(dt * Speeds[SpeedIndex]);
             int target = _recorder.FirstFrame + (int)(_cursor + 1e-6);
             if (target >= _recorder.LastFrame)
             {
@@ -274,6 +281,11 @@ public sealed class ReplayPlayer : Behaviour
         if (_popups is not null)
         {
             _popups.ReplayDelta = replayDelta;
+        }
+
+        if (_combo is not null)
+        {
+            _combo.ReplayDelta = replayDelta;
         }
 
         if (_feedback is not null)
@@ -303,6 +315,35 @@ public sealed class ReplayPlayer : Behaviour
         }
     }
 
+    /// <summary>
+    /// Moves the cursor on by <paramref name="seconds"/> of replay time, each step it crosses at the pace the round
+    /// ran it at; returns the game time that covers (the round's effects aged by game time).
+    /// </summary>
+    private float AdvanceCursor(double seconds)
+    {
+        RoundRecorder recorder = _recorder!;
+        double game = 0;
+        while (seconds > 0)
+        {
+            int step = Math.Min(recorder.FirstFrame + (int)(_cursor + 1e-9), recorder.LastFrame);
+            double pace = recorder.PaceAt(step);
+            double toNext = (Math.Floor(_cursor + 1e-9) + 1 - _cursor) * Time.FixedDeltaTime;
+            double need = toNext / pace;
+            if (seconds < need || step >= recorder.LastFrame)
+            {
+                _cursor += seconds * pace / Time.FixedDeltaTime;
+                game += seconds * pace;
+                break;
+            }
+
+            _cursor = Math.Floor(_cursor + 1e-9) + 1;
+            game += toNext;
+            seconds -= need;
+        }
+
+        return (float)game;
+    }
+
     /// <summary>Moves on to <paramref name="frame"/>, replaying the hits of the frames passed.</summary>
     private void Advance(int frame)
     {
@@ -316,6 +357,7 @@ public sealed class ReplayPlayer : Behaviour
             if (at > from && at <= frame)
             {
                 _popups?.Show(hit);
+                _combo?.Show(hit);
                 _feedback?.Show(hit);
             }
         }
@@ -361,6 +403,12 @@ public sealed class ReplayPlayer : Behaviour
             _popups.Clear();
             _popups.Replaying = on;
             _popups.ReplayDelta = 0f;
+        }
+
+        if (_combo is not null)
+        {
+            _combo.Replaying = on;
+            _combo.ReplayDelta = 0f;
         }
 
         if (_feedback is not null)

@@ -50,6 +50,7 @@ public static class SettingsApplier
         Renderer.ArtPass = v.FullArt;
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
+        HitFeedback.EffectsEnabled = v.HitEffects;
         FrameRateCounter.Visible = v.ShowFps;
     }
 
@@ -81,6 +82,11 @@ public static class SettingsApplier
         if (options.NoShake)
         {
             v = v with { CameraShake = false };
+        }
+
+        if (options.NoEffects)
+        {
+            v = v with { HitEffects = false };
         }
 
         if (options.Gave("--size"))

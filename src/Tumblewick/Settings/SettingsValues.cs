@@ -45,6 +45,9 @@ public sealed record SettingsValues
     /// <summary>The biggest hits shake the view.</summary>
     public bool CameraShake { get; init; } = true;
 
+    /// <summary>Hits throw particles and flash limbs, and slow motion shows its cue.</summary>
+    public bool HitEffects { get; init; } = true;
+
     public bool ShowFps { get; init; }
 
     public bool MuteWhenUnfocused { get; init; }

@@ -38,17 +38,19 @@ public sealed class HitFeedbackTests
     }
 
     [Fact]
-    public void Several_hits_show_at_once_each_with_its_points_larger_for_more_until_the_round_is_over()
+    public void Big_hits_show_at_once_each_with_its_points_larger_for_more_until_the_round_is_over()
     {
         using var game = new GameFixture();
         GameBoot.Install();
         HeadlessHost host = StartGame();
         HitPopups popups = PopupsOnScreen();
 
+        // Most hits are told by the combo counter alone.
         RoundEvents.RaiseScored(Hit(0));
+        RoundEvents.RaiseScored(Hit(HitPopups.MinPoints - 1));
         Assert.Equal(0, popups.ShowingCount);
 
-        int[] points = [12, 240, 3100];
+        int[] points = [HitPopups.MinPoints, 240, 3100];
         foreach (int p in points)
         {
             RoundEvents.RaiseScored(Hit(p));
@@ -79,26 +81,27 @@ public sealed class HitFeedbackTests
         HeadlessHost host = StartGame();
         HitPopups popups = PopupsOnScreen();
 
+        const int Base = HitPopups.MinPoints;
         for (int i = 1; i <= popups.Capacity; i++)
         {
-            RoundEvents.RaiseScored(Hit(i));
+            RoundEvents.RaiseScored(Hit(Base + i));
             host.Step();
         }
 
         RoundEvents.RaiseScored(Hit(999));
         Assert.Equal(popups.Capacity, popups.ShowingCount);
         Assert.Equal("+999", popups.Label(0).Value);
-        Assert.Equal("+2", popups.Label(1).Value);
+        Assert.Equal("+" + (Base + 2), popups.Label(1).Value);
 
         host.RunSeconds(HitPopups.Lifetime + 0.05f);
         Assert.Equal(0, popups.ShowingCount);
         Assert.All(Enumerable.Range(0, popups.Capacity), i => Assert.True(popups.Label(i).Color.A <= 0f, $"label {i} still shows after it ended"));
 
-        RoundEvents.RaiseScored(Hit(7));
+        RoundEvents.RaiseScored(Hit(Base + 7));
         Assert.Equal(1, popups.ShowingCount);
 
         // Once the labels of these points exist, a hit allocates nothing.
-        ScoredHit[] again = Enumerable.Range(1, popups.Capacity).Select(Hit).ToArray();
+        ScoredHit[] again = Enumerable.Range(Base + 1, popups.Capacity).Select(Hit).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (ScoredHit hit in again)
         {
@@ -114,6 +117,46 @@ public sealed class HitFeedbackTests
         long frames = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(popups.Capacity, popups.ShowingCount);
         Assert.Equal(0, frames);
+    }
+
+    [Fact]
+    public void A_label_struck_at_the_head_never_covers_the_head_or_torso()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        HitPopups popups = PopupsOnScreen();
+        Transform head = Controller.Ragdoll!.RigidBodies.First(static b => b.GameObject.Name == "Head").Transform;
+
+        RoundEvents.RaiseScored(new ScoredHit(900, head.Position, head.GameObject));
+        for (int frame = 0; popups.IsShowing(0); frame++)
+        {
+            Tumblewick.Platform.UI.Rect keep = popups.KeepOut, label = popups.LabelRect(0);
+            Assert.True(keep.Width > 0f, "the figure's head and torso were not found on screen");
+            bool overlaps = label.X < keep.XMax && label.XMax > keep.X && label.Y < keep.YMax && label.YMax > keep.Y;
+            Assert.False(overlaps, $"frame {frame}: the label at {label} covers the head and torso at {keep}");
+            host.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(HitPopups.MinPoints)]
+    [InlineData(400)]
+    [InlineData(2_000)]
+    [InlineData(50_000)]
+    public void Every_label_tint_reads_at_3_to_1_on_its_backing_even_over_white(int points)
+    {
+        Color tint = HitPopups.TintFor(points), backing = HitPopups.BackingColor;
+        float a = backing.A;
+        double behind = Luminance(new Color((backing.R * a) + (1f - a), (backing.G * a) + (1f - a), (backing.B * a) + (1f - a)));
+        double ratio = (Luminance(tint) + 0.05) / (behind + 0.05);
+        Assert.True(ratio >= 3.0, $"the label of {points} points has a contrast of {ratio:0.00}:1 over a white surface");
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
     }
 
     private static HitPopups PopupsOnScreen() =>
