@@ -400,6 +400,7 @@ public sealed partial class Renderer : IDisposable
             }
         }
 
+        DrawParticles();
         DrawOnTopItems();
 
         UnbindPattern();

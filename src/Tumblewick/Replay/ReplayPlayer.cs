@@ -57,6 +57,9 @@ public sealed class ReplayPlayer : Behaviour
     private HitFeedback? _feedback;
 
     [SceneField]
+    private ImpactParticles? _particles;
+
+    [SceneField]
     private CameraOrbit? _orbit;
 
     private Vector3[] _livePositions = [];
@@ -249,6 +252,7 @@ public sealed class ReplayPlayer : Behaviour
         _popups?.Clear();
         _combo?.Clear();
         _feedback?.Clear();
+        _particles?.Clear();
         recorder.Apply(_frame);
     }
 
@@ -291,6 +295,11 @@ public sealed class ReplayPlayer : Behaviour
         if (_feedback is not null)
         {
             _feedback.ReplayDelta = replayDelta;
+        }
+
+        if (_particles is not null)
+        {
+            _particles.ReplayDelta = replayDelta;
         }
     }
 
@@ -359,6 +368,7 @@ public sealed class ReplayPlayer : Behaviour
                 _popups?.Show(hit);
                 _combo?.Show(hit);
                 _feedback?.Show(hit);
+                _particles?.Show(hit);
             }
         }
     }
@@ -409,6 +419,12 @@ public sealed class ReplayPlayer : Behaviour
         {
             _combo.Replaying = on;
             _combo.ReplayDelta = 0f;
+        }
+
+        if (_particles is not null)
+        {
+            _particles.Replaying = on;
+            _particles.ReplayDelta = 0f;
         }
 
         if (_feedback is not null)

@@ -19,13 +19,27 @@ public sealed class HitFeedbackTests
     private const string FeedbackObject = "Feedback";
 
     [Fact]
-    public void A_round_ends_with_the_same_score_and_poses_with_or_without_the_feedback()
+    public void A_round_ends_with_the_same_score_and_poses_with_every_effect_on_or_off()
     {
         RoundEnd with = PlaySeededRound(feedback: true);
-        RoundEnd without = PlaySeededRound(feedback: false);
+        RoundEnd without;
+        try
+        {
+            HitFeedback.EffectsEnabled = false;
+            HitFeedback.ShakeEnabled = false;
+            without = PlaySeededRound(feedback: false);
+        }
+        finally
+        {
+            HitFeedback.EffectsEnabled = true;
+            HitFeedback.ShakeEnabled = true;
+        }
 
-        Assert.True(with.Hits > 0 && with.MostPopups > 1 && with.MostFlashes > 0 && with.Shook,
-            $"the round did not exercise the feedback: {with.Hits} hits of up to {with.MostPoints} points, at most {with.MostPopups} pop-ups and {with.MostFlashes} flashes, shook: {with.Shook}");
+        Assert.True(with.Hits > 0 && with.MostPopups > 1 && with.MostFlashes > 0 && with.Shook && with.MostParticles > 0 && with.Effects,
+            $"the round did not exercise the feedback: {with.Hits} hits of up to {with.MostPoints} points, at most {with.MostPopups} pop-ups, "
+            + $"{with.MostFlashes} flashes and {with.MostParticles} particles, shook: {with.Shook}, combo and slow-motion cue: {with.Effects}");
+        Assert.Equal(0, without.MostParticles);
+        Assert.False(without.Effects || without.Shook);
         Assert.True(with.AllDark, "a limb was still lit after the round had settled");
         Assert.Equal(0, without.MostPopups);
         Assert.Equal(with.Hits, without.Hits);
@@ -171,10 +185,13 @@ public sealed class HitFeedbackTests
         using var game = new GameFixture(seed: 1);
         GameBoot.Install();
         HeadlessHost host = StartGame();
+        ParticleSystem particles = SceneManager.Find(FeedbackObject)!.GetComponent<ParticleSystem>()!;
         if (!feedback)
         {
             SceneManager.Find(Popups)!.SetActive(false);
             SceneManager.Find(FeedbackObject)!.SetActive(false);
+            SceneManager.Find("Canvas/Combo")!.SetActive(false);
+            SceneManager.Find("SlowMotionCue")!.SetActive(false);
         }
 
         int hits = 0, most = 0;
@@ -186,8 +203,10 @@ public sealed class HitFeedbackTests
         HitPopups? popups = feedback ? PopupsOnScreen() : null;
         HitFeedback? flashes = SceneManager.FindObjectOfType<HitFeedback>();
         CameraShake shake = SceneManager.FindObjectOfType<CameraShake>()!;
-        int mostPopups = 0, mostFlashes = 0;
-        bool shook = false;
+        ComboCounter? combo = SceneManager.FindObjectOfType<ComboCounter>();
+        SlowMotionCue? cue = SceneManager.FindObjectOfType<SlowMotionCue>();
+        int mostPopups = 0, mostFlashes = 0, mostParticles = 0;
+        bool shook = false, combined = false, cued = false;
 
         AimStraightAhead(host);
         LaunchAt(host, 1f);
@@ -197,6 +216,9 @@ public sealed class HitFeedbackTests
             mostPopups = Math.Max(mostPopups, popups?.ShowingCount ?? 0);
             mostFlashes = Math.Max(mostFlashes, flashes?.FlashingCount ?? 0);
             shook |= shake.IsShaking;
+            mostParticles = Math.Max(mostParticles, particles.LiveCount);
+            combined |= combo is { RunHits: > 1 };
+            cued |= cue is { Level: > 0.5f };
             return controller.IsRoundOver;
         }, HeadlessRounds.RoundLimitSeconds), "the round never ended");
         host.RunSeconds(1f);
@@ -206,10 +228,10 @@ public sealed class HitFeedbackTests
         var renderers = new List<MeshRenderer>();
         controller.Ragdoll!.GameObject.GetComponentsInChildren(renderers);
         List<Pose> poses = bodies.Select(static b => new Pose(b.GameObject.Path, b.Transform.Position, b.Transform.Rotation)).OrderBy(static p => p.Path, StringComparer.Ordinal).ToList();
-        return new RoundEnd(GameModel.Score, hits, most, poses, mostPopups, mostFlashes, shook, renderers.All(static r => r.Emission == Color.Black));
+        return new RoundEnd(GameModel.Score, hits, most, poses, mostPopups, mostFlashes, mostParticles, shook, combined && cued, renderers.All(static r => r.Emission == Color.Black));
     }
 
     private readonly record struct Pose(string Path, Vector3 Position, Quaternion Rotation);
 
-    private sealed record RoundEnd(int Score, int Hits, int MostPoints, List<Pose> Poses, int MostPopups, int MostFlashes, bool Shook, bool AllDark);
+    private sealed record RoundEnd(int Score, int Hits, int MostPoints, List<Pose> Poses, int MostPopups, int MostFlashes, int MostParticles, bool Shook, bool Effects, bool AllDark);
 }
