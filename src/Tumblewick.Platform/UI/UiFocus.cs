@@ -111,10 +111,18 @@ public static class UiFocus
         }
 
         s_rect = Candidates[current].Rect;
-        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
+
+        // Space ticks a focused checkbox, as on any desktop; elsewhere it stays the game's own key.
+        bool tick = Candidates[current].Control is Toggle && Keyboard.GetKeyDownUnblocked(Key.Space);
+        if (tick || Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
             InputState.ConsumeKey(Key.Enter);
+            if (tick)
+            {
+                InputState.ConsumeKey(Key.Space);
+            }
+
             Key padKey = PadBindings.KeyFor(PadButton.A);
             if (Gamepad.GetButtonDownUnblocked(PadButton.A) && padKey != Key.None)
             {
