@@ -62,6 +62,12 @@ public sealed class ReplayPlayer : Behaviour
     [SceneField]
     private CameraOrbit? _orbit;
 
+    // The round's own screen furniture (its notices, the restart button): hidden while the replay shows, put back after.
+    [SceneField]
+    private GameObject?[] _hiddenInReplay = [];
+
+    private bool[] _hiddenWasActive = [];
+
     private Vector3[] _livePositions = [];
     private Quaternion[] _liveRotations = [];
     private Vector3 _cameraPosition;
@@ -130,6 +136,7 @@ public sealed class ReplayPlayer : Behaviour
         _followWasAutomatic = Cameras.FollowCamera.Automatic;
         Cameras.FollowCamera.Automatic = FollowCamera && _followWasAutomatic;
         SetFeedbackReplaying(true);
+        HideRoundScreen(true);
         _gameOverUI.SetActiveIfLive(false);
         _replayUI.SetActiveIfLive(true);
         SeekFrame(recorder.FirstFrame);
@@ -171,6 +178,7 @@ public sealed class ReplayPlayer : Behaviour
         Cameras.FollowCamera.Automatic = _followWasAutomatic;
         _recorder.PickupLooks.Hide();
         SetFeedbackReplaying(false);
+        HideRoundScreen(false);
         _replayUI.SetActiveIfLive(false);
         _gameOverUI.SetActiveIfLive(true);
     }
@@ -260,6 +268,13 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (!IsActive || _recorder is null)
         {
+            return;
+        }
+
+        // R restarts from the replay too, though its button is hidden there.
+        if (Keyboard.GetKeyDown(Key.R) && _controller is not null)
+        {
+            _controller.OnButtonRestart();
             return;
         }
 
@@ -403,6 +418,33 @@ public sealed class ReplayPlayer : Behaviour
         if (frame != _frame)
         {
             SeekFrame(frame);
+        }
+    }
+
+    private void HideRoundScreen(bool hide)
+    {
+        if (_hiddenWasActive.Length != _hiddenInReplay.Length)
+        {
+            _hiddenWasActive = new bool[_hiddenInReplay.Length];
+        }
+
+        for (int i = 0; i < _hiddenInReplay.Length; i++)
+        {
+            GameObject? obj = _hiddenInReplay[i];
+            if (!obj.IsLive())
+            {
+                continue;
+            }
+
+            if (hide)
+            {
+                _hiddenWasActive[i] = obj!.ActiveSelf;
+                obj.SetActive(false);
+            }
+            else if (_hiddenWasActive[i])
+            {
+                obj!.SetActive(true);
+            }
         }
     }
 

@@ -235,6 +235,27 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void The_replay_hides_the_rounds_notices_and_restart_button_and_leaving_brings_the_button_back()
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        EndSoonAfterLaunch(host);
+        SceneManager.Find("Canvas")!.Transform.Find("CrazyRagdoll")!.GameObject.SetActive(true);
+        string[] hidden = ["Canvas/CrazyRagdoll", "Canvas/Restart"];
+        Assert.All(hidden, path => Assert.True(Shown(path), $"{path} does not show on the game-over screen"));
+
+        Tap(host, Key.P);
+        Assert.True(Player.IsActive);
+        Assert.All(hidden, path => Assert.False(Shown(path), $"{path} shows in the replay"));
+        Tap(host, Key.P);
+        Assert.True(Shown("Canvas/Restart"), "the restart button did not come back after the replay");
+
+        // The runaway notice is news of its moment, told once a round: it does not come back.
+        Assert.False(Shown("Canvas/CrazyRagdoll"));
+    }
+
+    [Fact]
     public void Restarting_from_the_replay_with_the_free_camera_gives_the_next_round_its_follow_camera()
     {
         using var game = new GameFixture(seed: 7);
