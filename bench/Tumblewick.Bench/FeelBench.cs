@@ -69,13 +69,17 @@ public sealed class FeelBench : IBenchGroup
 
         HitFeedback.EffectsEnabled = true;
         BenchMath.Report("feel.labels_on_screen_max", tally.MostLabels);
-        BenchMath.Report("feel.alloc_bytes_per_frame", tally.QuietBytes / (double)Math.Max(1, tally.QuietFrames));
+        double on = tally.QuietBytes / (double)Math.Max(1, tally.QuietFrames);
+        double off = tally.QuietBytesOff / (double)Math.Max(1, tally.QuietFramesOff);
+        BenchMath.Report("feel.alloc_bytes_per_frame", Math.Max(0, on - off));
+        BenchMath.Report("feel.alloc_bytes_per_frame_effects_on", on);
+        BenchMath.Report("feel.alloc_bytes_per_frame_effects_off", off);
         BenchMath.Report("feel.alloc_bytes_per_hit", (tally.OnBytes - tally.OffBytes) / (double)Math.Max(1, tally.Hits));
     }
 
     /// <summary>
-    /// One launch at full power straight on, tallying the bytes of its fall's frames: with the effects on, those of
-    /// frames without a scoring hit (the effects' own per-frame cost) and in all.
+    /// One launch at full power straight on, tallying the bytes of its fall's frames, in all and in frames without
+    /// a scoring hit: the same frames with the effects off tell what the effects add to a frame.
     /// </summary>
     private static void Fall(HeadlessHost host, int level, int figure, bool effects, AllocTally tally)
     {
@@ -113,6 +117,11 @@ public sealed class FeelBench : IBenchGroup
             else
             {
                 tally.OffBytes += bytes;
+                if (hits == hitsBefore)
+                {
+                    tally.QuietBytesOff += bytes;
+                    tally.QuietFramesOff++;
+                }
             }
         }
 
@@ -126,6 +135,8 @@ public sealed class FeelBench : IBenchGroup
         public long OffBytes;
         public long QuietBytes;
         public long QuietFrames;
+        public long QuietBytesOff;
+        public long QuietFramesOff;
         public long Hits;
     }
 

@@ -19,6 +19,7 @@ public static class UiFocus
     private static Rect s_rect;
     private static bool s_onScreen;
     private static Scene? s_generation;
+    private static Scene? s_scene;
 
     /// <summary>The focused control, or null.</summary>
     public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
@@ -99,9 +100,12 @@ public static class UiFocus
         }
         else if (current < 0)
         {
-            // The focused control went away (its screen changed): carry on from the control nearest to it.
-            current = Nearest(s_rect.Center);
+            // The focused control went away: on a new scene start at its main control, else (its screen changed)
+            // carry on from the control nearest to it.
+            current = ReferenceEquals(s_scene, SceneManager.ActiveScene) ? Nearest(s_rect.Center) : Default();
         }
+
+        s_scene = SceneManager.ActiveScene;
 
         s_focused = current >= 0 ? Candidates[current].Control : null;
         s_onScreen = current >= 0;
