@@ -14,7 +14,7 @@ namespace Tumblewick.Feedback;
 [RequireComponent(typeof(ParticleSystem))]
 public sealed class ImpactParticles : Behaviour
 {
-    public const int MaxPerHit = 28;
+    public const int MaxPerHit = 36;
 
     [SceneField]
     private GameController? _controller;
@@ -84,13 +84,13 @@ public sealed class ImpactParticles : Behaviour
         switch (kind)
         {
             case Kind.Sparks:
-                _particles.Emit(hit.Point, Vector3.UnitY, 1f, count, 3.5f + (4f * t), 0.045f, 0.35f, new Color(1f, 0.85f, 0.35f));
+                _particles.Emit(hit.Point, Vector3.UnitY, 1f, count, 3.5f + (4f * t), 0.07f, 0.4f, new Color(1f, 0.85f, 0.35f));
                 break;
             case Kind.Chips:
-                _particles.Emit(hit.Point, Vector3.UnitY, 0.8f, count, 2.5f + (3f * t), 0.09f, 0.7f, surface * new Color(0.8f, 0.8f, 0.8f));
+                _particles.Emit(hit.Point, Vector3.UnitY, 0.8f, count, 2.5f + (3f * t), 0.11f, 0.7f, surface * new Color(0.8f, 0.8f, 0.8f));
                 break;
             default:
-                _particles.Emit(hit.Point, Vector3.UnitY, 0.9f, count, 1.2f + (2f * t), 0.13f, 0.6f, Color.Lerp(surface, Color.White, 0.35f) with { A = 0.75f });
+                _particles.Emit(hit.Point, Vector3.UnitY, 0.9f, count, 1.2f + (2f * t), 0.16f, 0.6f, Color.Lerp(surface, Color.White, 0.35f) with { A = 0.75f });
                 break;
         }
     }
