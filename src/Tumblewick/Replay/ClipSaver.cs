@@ -52,6 +52,7 @@ public sealed class ClipSaver : Behaviour
     private int _encoded;
     private int _shownPercent = -1;
     private int _drawnSinceCapture;
+    private double _cursor;
 
     public bool IsBusy => _encoding is not null;
 
@@ -71,6 +72,8 @@ public sealed class ClipSaver : Behaviour
         int steps = recorder.LastFrame - recorder.FirstFrame + 1;
         _count = Math.Min(MaxFrames, (steps + StepsPerFrame - 1) / StepsPerFrame);
         _from = BusiestStart(recorder, _count * StepsPerFrame);
+        _count = ClipPacing.Frames(recorder, _from, MaxFrames);
+        _cursor = _from;
         _returnFrame = _player.Frame;
         _captured = 0;
         _encoded = 0;
@@ -160,7 +163,7 @@ public sealed class ClipSaver : Behaviour
 
         // The screen moves on through the steps between captures, and the follow camera (which moves once a drawn
         // frame) with it: it has followed the figure to each captured step when that step is drawn.
-        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        int step = Math.Min((int)_cursor, recorder.LastFrame);
         if (++_drawnSinceCapture < DrawnFramesPerCapture || !_free!.TryDequeue(out byte[]? rgb))
         {
             int between = Math.Min(_drawnSinceCapture + 1, DrawnFramesPerCapture) * StepsPerFrame / DrawnFramesPerCapture;
@@ -174,6 +177,7 @@ public sealed class ClipSaver : Behaviour
         renderer.RenderSceneRgb(Width, Height, rgb);
         toEncoder.TryWrite(rgb);
         _captured++;
+        _cursor = ClipPacing.Next(recorder, _cursor);
         if (_captured < _count)
         {
             player.SeekFrame(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));

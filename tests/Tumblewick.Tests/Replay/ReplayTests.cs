@@ -221,6 +221,10 @@ public sealed class ReplayTests
         Assert.InRange(replayCued.Count, slowed / 2, slowed);
         Assert.All(replayCued, f => Assert.True(recorder.PaceAt(f) < 1f, $"step {f} was cued slow in the replay but ran at full speed"));
 
+        // The clip, at 25 frames a second, lasts as long as the round did on screen too.
+        double clipSeconds = ClipPacing.Frames(recorder, recorder.FirstFrame, int.MaxValue) * ClipSaver.StepsPerFrame * Time.FixedDeltaTime;
+        Assert.InRange(clipSeconds, roundShown[^1] - roundShown[0] - 0.1, roundShown[^1] - roundShown[0] + 0.1);
+
         // A speed the player sets applies on top: 2× halves the whole.
         player.SetSpeed(ReplayPlayer.NormalSpeedIndex + 1);
         player.OnButtonPlayPause();
