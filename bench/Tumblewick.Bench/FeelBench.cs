@@ -97,6 +97,7 @@ public sealed class FeelBench : IBenchGroup
         void Count(ScoredHit _) => hits++;
         RoundEvents.Scored += Count;
         host.Run(2);
+        int lastHitFrame = -2;
         for (int i = 0; i < FallFrames; i++)
         {
             int hitsBefore = hits;
@@ -104,11 +105,15 @@ public sealed class FeelBench : IBenchGroup
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             tally.MostLabels = Math.Max(tally.MostLabels, popups.ShowingCount);
+
+            // A text changed by a hit is laid out again in the frame after it: neither frame counts as quiet.
+            bool quiet = hits == hitsBefore && lastHitFrame < i - 1;
+            lastHitFrame = hits == hitsBefore ? lastHitFrame : i;
             if (effects)
             {
                 tally.OnBytes += bytes;
                 tally.Hits += hits - hitsBefore;
-                if (hits == hitsBefore)
+                if (quiet)
                 {
                     tally.QuietBytes += bytes;
                     tally.QuietFrames++;
@@ -117,7 +122,7 @@ public sealed class FeelBench : IBenchGroup
             else
             {
                 tally.OffBytes += bytes;
-                if (hits == hitsBefore)
+                if (quiet)
                 {
                     tally.QuietBytesOff += bytes;
                     tally.QuietFramesOff++;

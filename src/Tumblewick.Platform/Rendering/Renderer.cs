@@ -185,17 +185,18 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// The scene without the UI drawn off-screen at <paramref name="width"/>×<paramref name="height"/>, copied into
-    /// <paramref name="rgb"/> as RGB bytes from the top row (it must hold width×height×3). Main thread only.
+    /// The scene, without the UI unless <paramref name="withUi"/>, drawn off-screen at
+    /// <paramref name="width"/>×<paramref name="height"/>, copied into <paramref name="rgb"/> as RGB bytes from the
+    /// top row (it must hold width×height×3). Main thread only.
     /// </summary>
-    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb)
+    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb, bool withUi = false)
     {
         if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
         {
             throw new ArgumentException($"a {width}×{height} picture needs {width * height * 3} bytes, got {rgb.Length}", nameof(rgb));
         }
 
-        Image image = RenderImage(width, height, withUi: false);
+        Image image = RenderImage(width, height, withUi: withUi);
         new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
         UnloadImage(image);
     }

@@ -77,6 +77,9 @@ public sealed class ReplayPlayer : Behaviour
     private PhysicsWorld? _world;
     private bool _worldWasPaused;
     private double _cursor;
+
+    // Game time moved on by AdvanceTo since the last frame, for the labels and flashes to age by.
+    private float _pendingGameTime;
     private int _frame;
     private bool _dragging;
     private long _shownStatus = long.MinValue;
@@ -247,6 +250,32 @@ public sealed class ReplayPlayer : Behaviour
         _shownStatus = long.MinValue;
     }
 
+    /// <summary>
+    /// Moves on to recorded frame <paramref name="frame"/> as playing would, its hits' labels and counter showing
+    /// and aging by the steps passed, without playing on; an earlier frame is a jump (<see cref="SeekFrame"/>).
+    /// </summary>
+    public void AdvanceTo(int frame)
+    {
+        if (_recorder is not { HasFrames: true } recorder)
+        {
+            return;
+        }
+
+        frame = Math.Clamp(frame, recorder.FirstFrame, recorder.LastFrame);
+        if (frame < _frame)
+        {
+            SeekFrame(frame);
+            return;
+        }
+
+        if (frame > _frame)
+        {
+            _pendingGameTime += (frame - _frame) * Time.FixedDeltaTime;
+            Advance(frame);
+            _cursor = _frame - recorder.FirstFrame;
+        }
+    }
+
     /// <summary>Shows recorded frame <paramref name="frame"/> (clamped to those held), hiding the labels of other moments.</summary>
     public void SeekFrame(int frame)
     {
@@ -257,6 +286,7 @@ public sealed class ReplayPlayer : Behaviour
 
         _frame = Math.Clamp(frame, recorder.FirstFrame, recorder.LastFrame);
         _cursor = _frame - recorder.FirstFrame;
+        _pendingGameTime = 0f;
         _popups?.Clear();
         _combo?.Clear();
         _feedback?.Clear();
@@ -280,10 +310,11 @@ public sealed class ReplayPlayer : Behaviour
 
         float dt = Time.UnscaledDeltaTime;
         Drag();
-        float replayDelta = 0f;
+        float replayDelta = _pendingGameTime;
+        _pendingGameTime = 0f;
         if (IsPlaying)
         {
-            replayDelta = AdvanceCursor(dt * Speeds[SpeedIndex]);
+            replayDelta += AdvanceCursor(dt * Speeds[SpeedIndex]);
             int target = _recorder.FirstFrame + (int)(_cursor + 1e-6);
             if (target >= _recorder.LastFrame)
             {

@@ -4,6 +4,7 @@ using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
+using Tumblewick.Replay;
 
 namespace Tumblewick.Settings;
 
@@ -51,6 +52,7 @@ public static class SettingsApplier
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
         HitFeedback.EffectsEnabled = v.HitEffects;
+        ClipSaver.Large = v.ClipSize == ClipSize.Large;
         FrameRateCounter.Visible = v.ShowFps;
     }
 

@@ -29,6 +29,7 @@ internal abstract class SettingsMember(string name)
         Flag("cameraShake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
         Flag("hitEffects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
         Flag("showFps", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+        Choice("clipSize", static v => v.ClipSize, static (v, x) => v with { ClipSize = x }),
         Flag("muteWhenUnfocused", static v => v.MuteWhenUnfocused, static (v, x) => v with { MuteWhenUnfocused = x }),
     ];
 

@@ -64,6 +64,7 @@ internal sealed class SettingsScreen : IModal
             OnOff("Camera shake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
             OnOff("Hit effects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
             OnOff("Show FPS", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+            new("Clip size", static v => v.ClipSize == ClipSize.Large ? "1280 × 720" : "640 × 360", static (v, d) => v with { ClipSize = Cycle(v.ClipSize, d) }),
         ];
         _rows = [.. left, .. right];
         _leftCount = left.Length;

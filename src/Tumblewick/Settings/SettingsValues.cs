@@ -50,5 +50,8 @@ public sealed record SettingsValues
 
     public bool ShowFps { get; init; }
 
+    /// <summary>The size clips are saved at.</summary>
+    public ClipSize ClipSize { get; init; } = ClipSize.Small;
+
     public bool MuteWhenUnfocused { get; init; }
 }
