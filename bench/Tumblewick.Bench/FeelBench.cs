@@ -69,18 +69,11 @@ public sealed class FeelBench : IBenchGroup
 
         HitFeedback.EffectsEnabled = true;
         BenchMath.Report("feel.labels_on_screen_max", tally.MostLabels);
-        double on = tally.QuietBytes / (double)Math.Max(1, tally.QuietFrames);
-        double off = tally.QuietBytesOff / (double)Math.Max(1, tally.QuietFramesOff);
-        BenchMath.Report("feel.alloc_bytes_per_frame", Math.Max(0, on - off));
-        BenchMath.Report("feel.alloc_bytes_per_frame_effects_on", on);
-        BenchMath.Report("feel.alloc_bytes_per_frame_effects_off", off);
+        BenchMath.Report("feel.alloc_bytes_per_frame", EffectFrameBytes(host));
         BenchMath.Report("feel.alloc_bytes_per_hit", (tally.OnBytes - tally.OffBytes) / (double)Math.Max(1, tally.Hits));
     }
 
-    /// <summary>
-    /// One launch at full power straight on, tallying the bytes of its fall's frames, in all and in frames without
-    /// a scoring hit: the same frames with the effects off tell what the effects add to a frame.
-    /// </summary>
+    /// <summary>One launch at full power straight on, tallying the bytes of its fall's frames and its hits.</summary>
     private static void Fall(HeadlessHost host, int level, int figure, bool effects, AllocTally tally)
     {
         HitFeedback.EffectsEnabled = effects;
@@ -97,7 +90,6 @@ public sealed class FeelBench : IBenchGroup
         void Count(ScoredHit _) => hits++;
         RoundEvents.Scored += Count;
         host.Run(2);
-        int lastHitFrame = -2;
         for (int i = 0; i < FallFrames; i++)
         {
             int hitsBefore = hits;
@@ -105,32 +97,39 @@ public sealed class FeelBench : IBenchGroup
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             tally.MostLabels = Math.Max(tally.MostLabels, popups.ShowingCount);
-
-            // A text changed by a hit is laid out again in the frame after it: neither frame counts as quiet.
-            bool quiet = hits == hitsBefore && lastHitFrame < i - 1;
-            lastHitFrame = hits == hitsBefore ? lastHitFrame : i;
             if (effects)
             {
                 tally.OnBytes += bytes;
                 tally.Hits += hits - hitsBefore;
-                if (quiet)
-                {
-                    tally.QuietBytes += bytes;
-                    tally.QuietFrames++;
-                }
             }
             else
             {
                 tally.OffBytes += bytes;
-                if (quiet)
-                {
-                    tally.QuietBytesOff += bytes;
-                    tally.QuietFramesOff++;
-                }
             }
         }
 
         RoundEvents.Scored -= Count;
+    }
+
+    /// <summary>
+    /// The bytes a frame allocates while every effect runs (a big hit's label, the combo, its particles, the limb's
+    /// flash, the shake and the slow-motion cue) with the round held still, so nothing but the effects moves.
+    /// </summary>
+    private static double EffectFrameBytes(HeadlessHost host)
+    {
+        StartRound(host, 0, 0);
+        HeadlessHost.Click(HeadlessRounds.DirectionDone);
+        host.Step();
+        HeadlessHost.Click(HeadlessRounds.LaunchButton);
+        host.Run(20);
+        SceneManager.ActiveScene.FindModule<Platform.Physics.PhysicsWorld>()!.Paused = true;
+        RagdollController figure = SceneManager.FindObjectOfType<GameController>()!.Ragdoll!;
+        RoundEvents.RaiseScored(new ScoredHit(900, figure.Body.Position, figure.Body.GameObject));
+        host.Run(5);
+        const int Frames = 30;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(Frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
     }
 
     private sealed class AllocTally
@@ -138,10 +137,6 @@ public sealed class FeelBench : IBenchGroup
         public int MostLabels;
         public long OnBytes;
         public long OffBytes;
-        public long QuietBytes;
-        public long QuietFrames;
-        public long QuietBytesOff;
-        public long QuietFramesOff;
         public long Hits;
     }
 

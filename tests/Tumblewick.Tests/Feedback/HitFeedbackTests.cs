@@ -153,6 +153,27 @@ public sealed class HitFeedbackTests
         }
     }
 
+    [Fact]
+    public void Once_warm_a_frame_with_every_effect_running_allocates_nothing()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        AimStraightAhead(host);
+        LaunchAt(host, 1f);
+        host.Run(20);
+
+        // The round held still, so only the effects move: a big hit's label, combo, particles, flash, shake and slow-motion cue.
+        SceneManager.ActiveScene.FindModule<PhysicsWorld>()!.Paused = true;
+        RoundEvents.RaiseScored(Hit(900));
+        host.Run(5);
+        Assert.True(SceneManager.FindObjectOfType<SlowMotionCue>()!.Level > 0f && SceneManager.FindObjectOfType<ImpactParticles>()!.LiveCount > 0,
+            "the hit did not start the slow-motion cue and the particles");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(HitPopups.MinPoints)]
     [InlineData(400)]
