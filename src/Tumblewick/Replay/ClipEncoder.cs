@@ -54,6 +54,7 @@ public sealed class ClipEncoder
     private readonly Rgba32[] _shown;
     private readonly Action<int>? _frameDone;
     private readonly IDither? _dither;
+    private const float DitherScale = 0.5f;
     private int _inChunk;
     private bool _headerWritten;
     private bool _finished;
@@ -151,7 +152,8 @@ public sealed class ClipEncoder
     private void EncodeChunk()
     {
         Color[] palette = BuildPalette();
-        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = _dither })
+        // Half-strength dither: enough to break the sky's bands, little enough to leave still parts still.
+        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = _dither, DitherScale = DitherScale })
             .CreatePixelSpecificQuantizer<Rgb24>(Single);
         var colours = new Rgba32[palette.Length];
         for (int i = 0; i < palette.Length; i++)
