@@ -343,16 +343,35 @@ public sealed partial class Renderer : IDisposable
                 ClearBackground(RaylibColor.From(camera.BackgroundColor with { A = 1f }));
             }
 
-            Draw3D(camera, width, height);
+            Draw3D(camera, width, height, onTopAfterUi: withUi && _overlay is not null);
         }
 
         if (withUi)
         {
             _overlay?.Draw(_frame);
+            if (camera is not null && _overlay is not null)
+            {
+                DrawOnTopOverUi(camera);
+            }
         }
     }
 
-    private void Draw3D(Camera camera, int width, int height)
+    /// <summary>The renderers drawn on top of all (aim markers) drawn again after the UI, so no panel hides them.</summary>
+    private void DrawOnTopOverUi(Camera camera)
+    {
+        if (_onTopCount == 0)
+        {
+            return;
+        }
+
+        (Vector3 pos, Vector3 target, Vector3 up) = Handedness.Camera(camera.Transform.Position, camera.Transform.Rotation);
+        BeginMode3D(new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective));
+        DrawOnTopItems();
+        UnbindPattern();
+        EndMode3D();
+    }
+
+    private void Draw3D(Camera camera, int width, int height, bool onTopAfterUi)
     {
         (Vector3 pos, Vector3 target, Vector3 up) = Handedness.Camera(camera.Transform.Position, camera.Transform.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -402,7 +421,10 @@ public sealed partial class Renderer : IDisposable
         }
 
         DrawParticles();
-        DrawOnTopItems();
+        if (!onTopAfterUi)
+        {
+            DrawOnTopItems();
+        }
 
         UnbindPattern();
         UnbindShadowMap();
