@@ -22,7 +22,7 @@ public sealed class ImpactParticles : Behaviour
     private ParticleSystem? _particles;
 
     /// <summary>What an impact throws.</summary>
-    public enum Kind
+    private enum Kind
     {
         Dust,
         Sparks,
@@ -96,7 +96,7 @@ public sealed class ImpactParticles : Behaviour
     }
 
     /// <summary>What a hit on <paramref name="surface"/> throws, from its material's pattern, and the material's colour.</summary>
-    public static Color SurfaceColor(GameObject? surface, out Kind kind)
+    private static Color SurfaceColor(GameObject? surface, out Kind kind)
     {
         Material? material = surface?.GetComponent<MeshRenderer>()?.SharedMaterial;
         kind = material?.Pattern?.Name switch

@@ -50,9 +50,6 @@ public sealed class SlowMotion : Behaviour
     /// <summary>Play is slowed (or easing back) now.</summary>
     public bool IsSlowing => _elapsed >= 0f;
 
-    /// <summary>How fast game time is meant to run now: 1 at normal speed, down to <see cref="SlowScale"/> while slowed.</summary>
-    public float CurrentPace => IsSlowing ? Pace(_elapsed) : 1f;
-
     protected override void OnEnable()
     {
         RoundEvents.Launched += OnLaunched;
@@ -98,7 +95,7 @@ public sealed class SlowMotion : Behaviour
     }
 
     /// <summary>How fast game time runs <paramref name="elapsed"/> real seconds into a slow-down: held low, then eased back to 1.</summary>
-    public static float Pace(float elapsed)
+    private static float Pace(float elapsed)
     {
         float ease = Math.Clamp((elapsed - HoldSeconds) / EaseSeconds, 0f, 1f);
         return SlowScale + (1f - SlowScale) * ease * ease * (3f - 2f * ease);
