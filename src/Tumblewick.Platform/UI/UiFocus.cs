@@ -271,6 +271,11 @@ public static class UiFocus
             _ => new Vector2(1, 0),
         };
         Vector2 from = Candidates[current].Rect.Center;
+        if (move is FocusMove.Up or FocusMove.Down)
+        {
+            return NearestRow(current, from, direction);
+        }
+
         int best = current;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
@@ -288,6 +293,46 @@ public static class UiFocus
             if (score < bestScore)
             {
                 bestScore = score;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Up and Down go to the next row of controls, never past it: in that row the control nearest across, so a grid
+    /// is walked row by row and a row off to the side is not skipped for one further on straight ahead.
+    /// </summary>
+    private static int NearestRow(int current, Vector2 from, Vector2 direction)
+    {
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            float along = Vector2.Dot(Candidates[i].Rect.Center - from, direction);
+            if (i != current && along >= 1f)
+            {
+                nearest = MathF.Min(nearest, along);
+            }
+        }
+
+        // Controls whose centres lie within half the current control's height of the nearest count as its row.
+        float band = MathF.Max(8f, Candidates[current].Rect.Height * 0.5f);
+        int best = current;
+        float bestAcross = float.PositiveInfinity;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            Vector2 d = Candidates[i].Rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (i == current || along < 1f || along > nearest + band)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            if (across < bestAcross)
+            {
+                bestAcross = across;
                 best = i;
             }
         }
