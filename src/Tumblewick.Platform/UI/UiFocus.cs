@@ -19,6 +19,7 @@ public static class UiFocus
     private static Rect s_rect;
     private static bool s_onScreen;
     private static Scene? s_generation;
+    private static Scene? s_scene;
 
     /// <summary>The focused control, or null.</summary>
     public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
@@ -99,9 +100,12 @@ public static class UiFocus
         }
         else if (current < 0)
         {
-            // The focused control went away (its screen changed): carry on from the control nearest to it.
-            current = Nearest(s_rect.Center);
+            // The focused control went away: on a new scene start at its main control, else (its screen changed)
+            // carry on from the control nearest to it.
+            current = ReferenceEquals(s_scene, SceneManager.ActiveScene) ? Nearest(s_rect.Center) : Default();
         }
+
+        s_scene = SceneManager.ActiveScene;
 
         s_focused = current >= 0 ? Candidates[current].Control : null;
         s_onScreen = current >= 0;
@@ -111,10 +115,18 @@ public static class UiFocus
         }
 
         s_rect = Candidates[current].Rect;
-        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
+
+        // Space ticks a focused checkbox, as on any desktop; elsewhere it stays the game's own key.
+        bool tick = Candidates[current].Control is Toggle && Keyboard.GetKeyDownUnblocked(Key.Space);
+        if (tick || Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
             InputState.ConsumeKey(Key.Enter);
+            if (tick)
+            {
+                InputState.ConsumeKey(Key.Space);
+            }
+
             Key padKey = PadBindings.KeyFor(PadButton.A);
             if (Gamepad.GetButtonDownUnblocked(PadButton.A) && padKey != Key.None)
             {
@@ -259,6 +271,11 @@ public static class UiFocus
             _ => new Vector2(1, 0),
         };
         Vector2 from = Candidates[current].Rect.Center;
+        if (move is FocusMove.Up or FocusMove.Down)
+        {
+            return NearestRow(current, from, direction);
+        }
+
         int best = current;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
@@ -276,6 +293,46 @@ public static class UiFocus
             if (score < bestScore)
             {
                 bestScore = score;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Up and Down go to the next row of controls, never past it: in that row the control nearest across, so a grid
+    /// is walked row by row and a row off to the side is not skipped for one further on straight ahead.
+    /// </summary>
+    private static int NearestRow(int current, Vector2 from, Vector2 direction)
+    {
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            float along = Vector2.Dot(Candidates[i].Rect.Center - from, direction);
+            if (i != current && along >= 1f)
+            {
+                nearest = MathF.Min(nearest, along);
+            }
+        }
+
+        // Controls whose centres lie within half the current control's height of the nearest count as its row.
+        float band = MathF.Max(8f, Candidates[current].Rect.Height * 0.5f);
+        int best = current;
+        float bestAcross = float.PositiveInfinity;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            Vector2 d = Candidates[i].Rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (i == current || along < 1f || along > nearest + band)
+            {
+                continue;
+            }
+
+            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            if (across < bestAcross)
+            {
+                bestAcross = across;
                 best = i;
             }
         }

@@ -4,6 +4,7 @@ using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
+using Tumblewick.Replay;
 
 namespace Tumblewick.Settings;
 
@@ -50,6 +51,8 @@ public static class SettingsApplier
         Renderer.ArtPass = v.FullArt;
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
+        HitFeedback.EffectsEnabled = v.HitEffects;
+        ClipSaver.Large = v.ClipSize == ClipSize.Large;
         FrameRateCounter.Visible = v.ShowFps;
     }
 
@@ -81,6 +84,11 @@ public static class SettingsApplier
         if (options.NoShake)
         {
             v = v with { CameraShake = false };
+        }
+
+        if (options.NoEffects)
+        {
+            v = v with { HitEffects = false };
         }
 
         if (options.Gave("--size"))
