@@ -189,7 +189,7 @@ internal static class Program
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,
             Monitor = settings.Monitor,
-            Msaa = settings.Msaa,
+            Msaa = SettingsApplier.Effective(settings).Msaa,
             MinWidth = GameOptions.MinWidth,
             MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
@@ -202,6 +202,11 @@ internal static class Program
             Icon = WindowIcon.Draw,
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
+        if (options.Screenshot is null && !options.ExitAfterFirstFrame && options.Keys.Count == 0 && options.PadTaps.Count == 0)
+        {
+            SettingsApplier.AdaptToFrames();
+        }
+
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryRun(scene, window, out string? error))
         {

@@ -260,6 +260,7 @@ public sealed partial class Renderer : IDisposable
     {
         _frame++;
         ResizeShadowMapIfAsked();
+        ApplyMultisample();
         if (!ReferenceEquals(_seenActive, SceneManager.ActiveScene) || !ReferenceEquals(_seenPersistent, SceneManager.PersistentScene))
         {
             _seenActive = SceneManager.ActiveScene;
