@@ -301,6 +301,10 @@ public sealed class ClipEncoder
     {
         Configuration configuration = Configuration.Default.Clone();
         configuration.MaxDegreeOfParallelism = 1;
+
+        // Plain arrays, not the library's pools: a pool keeps tens of megabytes of a clip's buffers for good, and
+        // nothing else in the game would use them again.
+        configuration.MemoryAllocator = new SimpleGcMemoryAllocator();
         return configuration;
     }
 }

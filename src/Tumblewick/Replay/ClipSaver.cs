@@ -55,6 +55,9 @@ public sealed class ClipSaver : Behaviour
 
     public bool IsBusy => _encoding is not null;
 
+    /// <summary>Completes once the last clip's memory is back with the collector (after it was written or dropped).</summary>
+    public Task MemoryGivenBack { get; private set; } = Task.CompletedTask;
+
     /// <summary>How far the clip in hand is: frames captured and frames encoded, each half of the whole.</summary>
     public float Progress => _count == 0 ? 0f : (_captured + Volatile.Read(ref _encoded)) / (2f * _count);
 
@@ -94,6 +97,7 @@ public sealed class ClipSaver : Behaviour
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
         _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        MemoryGivenBack = _encoding.ContinueWith(static _ => GiveBackMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         ShowPercent(0);
     }
 
@@ -223,6 +227,12 @@ public sealed class ClipSaver : Behaviour
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }
+
+    /// <summary>
+    /// Once a clip is written or dropped, its frames and the encoder's buffers (tens of megabytes) go back to the
+    /// system: nothing the game allocates afterwards would start the collection that frees them.
+    /// </summary>
+    private static void GiveBackMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private void Finish(Task<string> done)
     {
