@@ -22,8 +22,10 @@ namespace Tumblewick.Bench;
 /// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts swaying as in a fall:
 /// 24,400 triangles, all with a surface pattern, light from sky and ground, and fog; shadows on and off; a UI panel)
 /// in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and
-/// a like panel, without and with shadows (a depth pass into a render texture each frame, then the lit pass),
-/// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
+/// a like panel, without and with shadows (a depth pass into a render texture each frame, then the lit pass; and
+/// the same loop caching the casters that never move in a map drawn once, copied each frame under the figure's),
+/// measured in the same run; our frame with every caster moving against the loop that redraws every caster; what
+/// a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
@@ -66,11 +68,13 @@ public sealed class RenderBench : IBenchGroup
             var oursShadows = new List<double>();
             var plain = new List<double>();
             var plainShadows = new List<double>();
+            var plainCached = new List<double>();
             for (int i = 0; i < Warmup; i++)
             {
                 Ours();
                 baseline.Frame(shadows: false);
                 baseline.Frame(shadows: true);
+                baseline.Frame(shadows: true, cached: true);
             }
 
             // Interleave the loops so drift in the machine's speed hits them alike.
@@ -82,7 +86,40 @@ public sealed class RenderBench : IBenchGroup
                 Measure(oursShadows, Ours);
                 Measure(plain, () => baseline.Frame(shadows: false));
                 Measure(plainShadows, () => baseline.Frame(shadows: true));
+                Measure(plainCached, () => baseline.Frame(shadows: true, cached: true));
             }
+
+            // Every caster moving (the balls too): no static map to reuse, against the plain loop that redraws all.
+            var everything = new List<MeshRenderer>();
+            SceneManager.FindObjectsOfType(everything);
+            var homes = everything.Select(static r => (r.Transform, r.Transform.Position)).ToList();
+            int swayFrame = 0;
+            void AllMoving()
+            {
+                Vector3 offset = FigureSway(++swayFrame) * 0.25f;
+                foreach ((CoreTransform t, Vector3 home) in homes)
+                {
+                    t.Position = home + offset;
+                }
+
+                host!.Step();
+            }
+
+            var oursAllMoving = new List<double>();
+            var plainAll = new List<double>();
+            for (int round = 0; round < Rounds / 2; round++)
+            {
+                Measure(oursAllMoving, AllMoving);
+                Measure(plainAll, () => baseline.Frame(shadows: true));
+            }
+
+            foreach ((CoreTransform t, Vector3 home) in homes)
+            {
+                t.Position = home;
+            }
+
+            BenchMath.Report("render.frame_median_ms_shadows_all_moving", BenchMath.Median(oursAllMoving));
+            BenchMath.Report("render.shadow_frame_ratio_vs_raylib_all_moving", BenchMath.Median(oursAllMoving) / BenchMath.Median(plainAll));
 
             // Some pieces faded out, as the round's camera fades what stands in its way: the blended pass counts too.
             var renderers = new List<MeshRenderer>();
@@ -112,6 +149,8 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.raylib_frame_median_ms_shadows", BenchMath.Median(plainShadows));
             BenchMath.Report("render.shadow_frame_ratio_vs_raylib", BenchMath.Median(oursShadows) / BenchMath.Median(plainShadows));
+            BenchMath.Report("render.raylib_frame_median_ms_shadows_cached", BenchMath.Median(plainCached));
+            BenchMath.Report("render.shadow_frame_ratio_vs_raylib_cached", BenchMath.Median(oursShadows) / BenchMath.Median(plainCached));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
             GameFrameBench.Run(host);
             Engine.Reset();
@@ -324,6 +363,9 @@ public sealed class RenderBench : IBenchGroup
         private readonly Texture2D _button;
         private readonly Texture2D _pattern;
         private readonly RenderTexture2D _shadowTarget;
+        private readonly RenderTexture2D _staticTarget;
+        private readonly int _shadowSize;
+        private bool _staticDrawn;
         private readonly Camera3D _lightCam;
         private readonly float _shadowFar;
         private readonly int _useShadowLoc;
@@ -382,13 +424,9 @@ public sealed class RenderBench : IBenchGroup
             _depthShader = LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             _depth = LoadMaterialDefault();
             _depth.Shader = _depthShader;
-            _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            _shadowTarget.Texture.Width = _shadowTarget.Texture.Height = shadowSize;
-            _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
-            _shadowTarget.Depth.Width = _shadowTarget.Depth.Height = shadowSize;
-            Rlgl.EnableFramebuffer(_shadowTarget.Id);
-            Rlgl.FramebufferAttach(_shadowTarget.Id, _shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.DisableFramebuffer();
+            _shadowSize = shadowSize;
+            _shadowTarget = DepthTarget(shadowSize);
+            _staticTarget = DepthTarget(shadowSize);
             Vector3 centre = (min + max) * 0.5f;
             float radius = (max - min).Length() * 0.5f * 1.1f;
             float distance = radius + 2f;
@@ -402,12 +440,16 @@ public sealed class RenderBench : IBenchGroup
             _lightVpLoc = GetShaderLocation(shader, "lightVP");
         }
 
-        public void Frame(bool shadows)
+        /// <summary>
+        /// One frame; with <paramref name="cached"/> the casters that never move are drawn once into a map of their
+        /// own, and each frame copies it and draws the figure over: the way a raylib game caches static shadows.
+        /// </summary>
+        public void Frame(bool shadows, bool cached = false)
         {
             Vector3 sway = Handedness.Direction(FigureSway(++_frame));
             if (shadows)
             {
-                DrawShadowMap(sway);
+                DrawShadowMap(sway, cached);
             }
 
             SetShaderValue(_shader, _useShadowLoc, shadows ? 1 : 0, ShaderUniformDataType.Int);
@@ -453,24 +495,71 @@ public sealed class RenderBench : IBenchGroup
             EndDrawing();
         }
 
-        private void DrawShadowMap(Vector3 sway)
+        private void DrawShadowMap(Vector3 sway, bool cached)
         {
+            if (cached && !_staticDrawn)
+            {
+                _staticDrawn = true;
+                BeginTextureMode(_staticTarget);
+                ClearBackground(Raylib_cs.Color.White);
+                DrawCasters(sway, still: true, moving: false);
+                EndTextureMode();
+            }
+
             BeginTextureMode(_shadowTarget);
-            ClearBackground(Raylib_cs.Color.White);
+            if (cached)
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, _staticTarget.Id);
+                BlitFramebuffer(0, 0, _shadowSize, _shadowSize, 0, 0, _shadowSize, _shadowSize, DepthBufferBit);
+                Rlgl.BindFramebuffer(ReadFramebuffer, _shadowTarget.Id);
+            }
+            else
+            {
+                ClearBackground(Raylib_cs.Color.White);
+            }
+
+            Matrix4x4 lightVP = DrawCasters(sway, still: !cached, moving: true);
+            EndTextureMode();
+            SetShaderValueMatrix(_shader, _lightVpLoc, lightVP);
+        }
+
+        private Matrix4x4 DrawCasters(Vector3 sway, bool still, bool moving)
+        {
             Rlgl.SetClipPlanes(ShadowNear, _shadowFar);
             BeginMode3D(_lightCam);
             Matrix4x4 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.SetCullFace(0);
             foreach ((RlMesh mesh, Matrix4x4 world, _, bool figure) in _draws)
             {
-                DrawMesh(mesh, _depth, figure ? Swayed(world, sway) : world);
+                if (figure ? moving : still)
+                {
+                    DrawMesh(mesh, _depth, figure ? Swayed(world, sway) : world);
+                }
             }
 
             Rlgl.SetCullFace(1);
             EndMode3D();
-            EndTextureMode();
-            SetShaderValueMatrix(_shader, _lightVpLoc, lightVP);
+            return lightVP;
         }
+
+        private static RenderTexture2D DepthTarget(int size)
+        {
+            var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            target.Texture.Width = target.Texture.Height = size;
+            target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            target.Depth.Width = target.Depth.Height = size;
+            Rlgl.EnableFramebuffer(target.Id);
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            return target;
+        }
+
+        private const int ReadFramebuffer = 0x8CA8;
+        private const int DepthBufferBit = 0x100;
+
+        // Raylib-cs binds rlBlitFramebuffer without its arguments, so the call goes to raylib directly.
+        [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+        private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
         // Raylib's matrices are column-major: the translation sits in the last column.
         private static Matrix4x4 Swayed(Matrix4x4 world, Vector3 sway) => world with
@@ -487,8 +576,12 @@ public sealed class RenderBench : IBenchGroup
                 UnloadMesh(mesh);
             }
 
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            foreach (RenderTexture2D target in new[] { _shadowTarget, _staticTarget })
+            {
+                Rlgl.UnloadTexture(target.Depth.Id);
+                Rlgl.UnloadFramebuffer(target.Id);
+            }
+
             UnloadMaterial(_depth);
 
             foreach (Texture2D colour in _colours)
