@@ -42,6 +42,7 @@ public sealed class QualityBench : IBenchGroup
             foreach ((int width, int height) in Sizes)
             {
                 string size = $"{width}x{height}";
+                bool[] smoothNext = new bool[GameController.LevelCount];
                 Window(width, height, msaa: true, host =>
                 {
                     // The first fall of a process compiles what the rest run.
@@ -52,8 +53,10 @@ public sealed class QualityBench : IBenchGroup
                     {
                         Start(data, level);
                         Report($"quality.{size}.level{level + 1}.step0", Fixed(host, 0));
-                        Report($"quality.{size}.level{level + 1}.automatic", Automatic(host, out int step));
-                        BenchMath.Report($"quality.{size}.level{level + 1}.automatic_step", step);
+                        Report($"quality.{size}.level{level + 1}.automatic", Automatic(host, smoothEdges: true, out AutoQuality auto));
+                        BenchMath.Report($"quality.{size}.level{level + 1}.automatic_step", auto.Step);
+                        BenchMath.Report($"quality.{size}.level{level + 1}.automatic_smooth_edges_next_start", auto.SmoothEdgesNextStart ? 1 : 0);
+                        smoothNext[level] = auto.SmoothEdgesNextStart;
                     }
                 });
                 Window(width, height, msaa: false, host =>
@@ -64,6 +67,13 @@ public sealed class QualityBench : IBenchGroup
                         for (int step = 1; step < AutoQuality.StepCount; step++)
                         {
                             Report($"quality.{size}.level{level + 1}.step{step}", Fixed(host, step));
+                        }
+
+                        // The next start of a player whose first dropped smooth edges: a window without them.
+                        if (!smoothNext[level])
+                        {
+                            Report($"quality.{size}.level{level + 1}.automatic_next_start", Automatic(host, smoothEdges: false, out AutoQuality next));
+                            BenchMath.Report($"quality.{size}.level{level + 1}.automatic_next_start_step", next.Step);
                         }
                     }
                 });
@@ -122,19 +132,20 @@ public sealed class QualityBench : IBenchGroup
         return times;
     }
 
-    private static List<double> Automatic(WindowHost host, out int step)
+    private static List<double> Automatic(WindowHost host, bool smoothEdges, out AutoQuality auto)
     {
-        var auto = new AutoQuality();
+        auto = new AutoQuality();
+        auto.Reset(smoothEdges);
         Use(auto);
-        auto.Changed += () => Use(auto);
+        AutoQuality used = auto;
+        used.Changed += () => Use(used);
         for (int i = 0; i < SettleFalls; i++)
         {
-            Fall(host, null, auto);
+            Fall(host, null, used);
         }
 
         var times = new List<double>(Frames);
-        Fall(host, times, auto);
-        step = auto.Step;
+        Fall(host, times, used);
         return times;
     }
 

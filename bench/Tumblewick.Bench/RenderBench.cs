@@ -89,6 +89,27 @@ public sealed class RenderBench : IBenchGroup
                 Measure(plainCached, () => baseline.Frame(shadows: true, cached: true));
             }
 
+            // What shadows add to our frame at each quality's map size.
+            int mapSize = Renderer.ShadowMapSize;
+            foreach ((string quality, int size) in new[] { ("low", 1024), ("medium", 2048), ("high", 4096) })
+            {
+                Renderer.ShadowMapSize = size;
+                Ours();
+                var with = new List<double>();
+                var without = new List<double>();
+                for (int round = 0; round < Rounds / 2; round++)
+                {
+                    light.Shadows = false;
+                    Measure(without, Ours);
+                    light.Shadows = true;
+                    Measure(with, Ours);
+                }
+
+                BenchMath.Report($"render.shadow_cost_share.{quality}", BenchMath.Median(with) / BenchMath.Median(without));
+            }
+
+            Renderer.ShadowMapSize = mapSize;
+
             // Every caster moving (the balls too): no static map to reuse, against the plain loop that redraws all.
             var everything = new List<MeshRenderer>();
             SceneManager.FindObjectsOfType(everything);

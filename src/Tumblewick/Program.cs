@@ -189,7 +189,7 @@ internal static class Program
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,
             Monitor = settings.Monitor,
-            Msaa = SettingsApplier.Effective(settings).Msaa,
+            Msaa = SettingsApplier.SmoothEdgesAtStart(settings),
             MinWidth = GameOptions.MinWidth,
             MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
@@ -202,13 +202,20 @@ internal static class Program
             Icon = WindowIcon.Draw,
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
-        if (options.Screenshot is null && !options.ExitAfterFirstFrame && options.Keys.Count == 0 && options.PadTaps.Count == 0)
+        bool adapting = options.Screenshot is null && !options.ExitAfterFirstFrame && options.Keys.Count == 0 && options.PadTaps.Count == 0;
+        if (adapting)
         {
-            SettingsApplier.AdaptToFrames();
+            SettingsApplier.AdaptToFrames(window.Msaa);
         }
 
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
-        if (!WindowHost.TryRun(scene, window, out string? error))
+        bool ran = WindowHost.TryRun(scene, window, out string? error);
+        if (adapting)
+        {
+            SettingsApplier.RememberAutoQuality(PlayerSettings.Current);
+        }
+
+        if (!ran)
         {
             Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
             Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");

@@ -27,6 +27,10 @@ public sealed class AutoQuality
     private const float SlowFactor = 1.2f;
     private const float RoomFactor = 0.85f;
 
+    // How much slower smooth edges make a frame at most (14.0 against 6.6 ms at 1920×1080 on a software renderer):
+    // a window opened without them tries them at the next start only if frames would still fit with them.
+    private const float SmoothEdgesCost = 2.1f;
+
     // Longer frames are loads and hitches, not the drawing's cost.
     private const float HitchSeconds = 0.25f;
 
@@ -38,12 +42,24 @@ public sealed class AutoQuality
     private readonly float[] _costAbove = new float[Steps.Length];
     private int _filled;
     private float _slowBeforeStepDown;
+    private float _lastMedian;
 
     /// <param name="targetFps">The frame rate to hold.</param>
     public AutoQuality(float targetFps = 60f) => _budget = 1f / targetFps;
 
     /// <summary>The step in use, 0 the best.</summary>
     public int Step { get; private set; }
+
+    /// <summary>The best step it may take: 1 in a window opened without smooth edges, which cannot gain them.</summary>
+    public int BestStep { get; private set; }
+
+    /// <summary>
+    /// Whether the next start should open its window with smooth edges: still on here, or, in a window without
+    /// them, frames that would fit the budget with room even with them.
+    /// </summary>
+    public bool SmoothEdgesNextStart => BestStep == 0
+        ? Step == 0
+        : Step == BestStep && _lastMedian > 0f && _lastMedian * SmoothEdgesCost < _budget * RoomFactor;
 
     /// <summary>Raised after <see cref="Step"/> changes.</summary>
     public event Action? Changed;
@@ -73,6 +89,7 @@ public sealed class AutoQuality
         Array.Copy(_window, _sorted, WindowFrames);
         Array.Sort(_sorted);
         float median = _sorted[WindowFrames / 2];
+        _lastMedian = median;
         if (_slowBeforeStepDown > 0f)
         {
             _costAbove[Step - 1] = Math.Max(1f, _slowBeforeStepDown / median);
@@ -84,21 +101,23 @@ public sealed class AutoQuality
             _slowBeforeStepDown = median;
             Move(+1);
         }
-        else if (Step > 0 && median * Math.Max(1f, _costAbove[Step - 1]) < _budget * RoomFactor)
+        else if (Step > BestStep && median * Math.Max(1f, _costAbove[Step - 1]) < _budget * RoomFactor)
         {
             Move(-1);
         }
     }
 
-    /// <summary>Back to the best step with nothing measured, as at a start.</summary>
-    public void Reset()
+    /// <summary>Back to the best step with nothing measured, as at a start; <paramref name="smoothEdges"/> says whether the window has them.</summary>
+    public void Reset(bool smoothEdges = true)
     {
         Array.Clear(_costAbove);
         _filled = 0;
         _slowBeforeStepDown = 0f;
-        if (Step != 0)
+        _lastMedian = 0f;
+        BestStep = smoothEdges ? 0 : 1;
+        if (Step != BestStep)
         {
-            Step = 0;
+            Step = BestStep;
             Changed?.Invoke();
         }
     }

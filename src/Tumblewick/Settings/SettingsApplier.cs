@@ -78,14 +78,28 @@ public static class SettingsApplier
         return auto;
     }
 
+    /// <summary>Whether the window opens with smooth edges: the player's choice, or automatic quality's from the last start.</summary>
+    public static bool SmoothEdgesAtStart(SettingsValues v) => v.Quality == QualityMode.Automatic ? v.AutoSmoothEdges : v.Msaa;
+
     /// <summary>
     /// From now on every frame's time goes to the automatic quality while the settings ask for it: for play in a
     /// window only, as a scripted run (screenshots, tests) must draw the same pictures however fast it runs.
     /// </summary>
-    public static void AdaptToFrames()
+    public static void AdaptToFrames(bool smoothEdges)
     {
+        AutoQuality.Reset(smoothEdges);
         Engine.InputDispatch -= FeedAutoQuality;
         Engine.InputDispatch += FeedAutoQuality;
+    }
+
+    /// <summary>After play: keeps in the settings whether automatic quality wants smooth edges at the next start.</summary>
+    public static void RememberAutoQuality(PlayerSettings settings)
+    {
+        bool smooth = AutoQuality.SmoothEdgesNextStart;
+        if (settings.Values.Quality == QualityMode.Automatic && settings.Values.AutoSmoothEdges != smooth)
+        {
+            settings.Change(v => v with { AutoSmoothEdges = smooth });
+        }
     }
 
     private static void FeedAutoQuality()

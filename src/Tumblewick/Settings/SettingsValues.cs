@@ -26,6 +26,9 @@ public sealed record SettingsValues
     /// <summary>Automatic picks the shadows, smooth edges and art below from the frame rate; Manual keeps them as set.</summary>
     public QualityMode Quality { get; init; } = QualityMode.Automatic;
 
+    /// <summary>Whether automatic quality opens the next window with smooth edges; it turns this off when it had to drop them.</summary>
+    public bool AutoSmoothEdges { get; init; } = true;
+
     public ShadowQuality Shadows { get; init; } = ShadowQuality.Medium;
 
     /// <summary>Smoothed edges (four samples a pixel). Turning them on in a window opened without them takes the next start.</summary>

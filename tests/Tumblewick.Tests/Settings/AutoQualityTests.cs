@@ -39,6 +39,23 @@ public sealed class AutoQualityTests
         Assert.Equal([1, 0], steps);
     }
 
+    [Theory]
+    // A window with smooth edges: kept if they held the frame rate, dropped for the next start if not.
+    [InlineData(true, new[] { 12f, 8f, 6f, 5f, 4f }, 0, true)]
+    [InlineData(true, new[] { 25f, 12f, 9f, 7f, 5f }, 1, false)]
+    // A window without them cannot gain them: it tries them at the next start only with room for their cost.
+    [InlineData(false, new[] { 5f, 5f, 4f, 3f, 3f }, 1, true)]
+    [InlineData(false, new[] { 9f, 9f, 7f, 5f, 4f }, 1, false)]
+    public void What_it_ends_at_decides_whether_the_next_start_opens_with_smooth_edges(bool smoothEdges, float[] costMs, int settled, bool next)
+    {
+        var auto = new AutoQuality();
+        auto.Reset(smoothEdges);
+        Run(auto, costMs, Windows);
+
+        Assert.Equal(settled, auto.Step);
+        Assert.Equal(next, auto.SmoothEdgesNextStart);
+    }
+
     [Fact]
     public void Loading_hitches_and_a_partial_window_change_nothing()
     {
