@@ -210,6 +210,7 @@ public sealed class RenderBench : IBenchGroup
             Engine.Reset();
             SceneManager.Register("RenderBench", BuildScene);
             long start = Settle();
+            long managedStart = GC.GetTotalMemory(forceFullCollection: false);
             for (int load = 1; load <= 200; load++)
             {
                 SceneManager.LoadSceneNow("RenderBench");
@@ -217,8 +218,12 @@ public sealed class RenderBench : IBenchGroup
                 host.Step();
                 if (load is 1 or 100 or 200)
                 {
-                    string key = load == 1 ? "render.memory_growth_mb_first_load" : $"render.memory_growth_mb_{load}_loads";
-                    BenchMath.Report(key, (Settle() - start) / (1024.0 * 1024.0));
+                    // Beside the process: what of it is the managed heap, and what the renderer holds on the GPU.
+                    string loads = load == 1 ? "first_load" : $"{load}_loads";
+                    BenchMath.Report($"render.memory_growth_mb_{loads}", (Settle() - start) / (1024.0 * 1024.0));
+                    BenchMath.Report($"render.managed_growth_mb_{loads}", (GC.GetTotalMemory(forceFullCollection: false) - managedStart) / (1024.0 * 1024.0));
+                    BenchMath.Report($"render.gpu_meshes_{loads}", host.Renderer.GpuMeshCount);
+                    BenchMath.Report($"render.gpu_textures_{loads}", host.Renderer.GpuTextureCount);
                 }
             }
 

@@ -21,6 +21,10 @@ public sealed partial class Renderer
     private readonly RenderTexture2D[] _moverTargets = new RenderTexture2D[8];
     private int _moverSize;
     private bool _moverThisFrame;
+
+    // Set while nothing has settled (just after a load): the movers are drawn into the empty static map itself,
+    // which is then cleared again before its next use, rather than into a mover map as big as the whole frame.
+    private bool _staticHoldsMovers;
     private Matrix4x4 _moverVP;
 
     // A caster still for this many frames goes into the static map; a body at rest settles, a moving one never does.
@@ -228,7 +232,7 @@ public sealed partial class Renderer
             staticChanged = true;
         }
 
-        if (staticChanged || staticSeen != _staticCount)
+        if (staticChanged || staticSeen != _staticCount || _staticHoldsMovers)
         {
             RenderStaticShadowMap();
         }
@@ -269,6 +273,15 @@ public sealed partial class Renderer
 
         if (!anyMover)
         {
+            return;
+        }
+
+        if (_staticCount == 0)
+        {
+            BeginTextureMode(_staticShadowTarget);
+            DrawCasters(moving: true, _lightCam);
+            EndTextureMode();
+            _staticHoldsMovers = true;
             return;
         }
 
@@ -314,6 +327,7 @@ public sealed partial class Renderer
     {
         _staticStamp = ++_lastStaticStamp;
         _staticCount = 0;
+        _staticHoldsMovers = false;
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];

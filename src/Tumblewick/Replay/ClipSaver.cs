@@ -200,7 +200,7 @@ public sealed class ClipSaver : Behaviour
     {
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
-        var encoder = new ClipEncoder(gif, Width, Height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done));
+        using var encoder = new ClipEncoder(gif, Width, Height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done));
         await foreach (byte[] frame in frames.ReadAllAsync().ConfigureAwait(false))
         {
             encoder.Add(frame);
@@ -232,7 +232,11 @@ public sealed class ClipSaver : Behaviour
     /// Once a clip is written or dropped, its frames and the encoder's buffers (tens of megabytes) go back to the
     /// system: nothing the game allocates afterwards would start the collection that frees them.
     /// </summary>
-    private static void GiveBackMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
+    }
 
     private void Finish(Task<string> done)
     {
