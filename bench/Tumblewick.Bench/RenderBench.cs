@@ -32,6 +32,9 @@ public sealed class RenderBench : IBenchGroup
 {
     private const int Objects = 50;
 
+    // The balls in the scene: Objects, except while the ratios are taken at other counts.
+    private static int s_objects = Objects;
+
     // A figure of 11 outlined parts, one of them flashing, about a third of the view high (the most the round's
     // camera shows it), and a ball drawn on top like the aim arrow.
     private const int FigureParts = 11;
@@ -173,11 +176,62 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.raylib_frame_median_ms_shadows_cached", BenchMath.Median(plainCached));
             BenchMath.Report("render.shadow_frame_ratio_vs_raylib_cached", BenchMath.Median(oursShadows) / BenchMath.Median(plainCached));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
+            foreach (int count in new[] { 50, 200, 1000 })
+            {
+                RatiosAt(host!, count);
+            }
+
             GameFrameBench.Run(host);
             Engine.Reset();
         }
 
         FreshProcess.Run(FreshLoads);
+    }
+
+    /// <summary>Our frame against the plain loop's with <paramref name="count"/> balls: without shadows, and with them against the caching loop.</summary>
+    private static void RatiosAt(WindowHost host, int count)
+    {
+        s_objects = count;
+        try
+        {
+            SceneManager.LoadSceneNow("RenderBench");
+            Light light = SceneManager.FindObjectOfType<Light>()!;
+            using var baseline = new PlainRaylibLoop(light.Transform.Forward, light.ShadowStrength, Renderer.ShadowMapSize);
+            var figure = new SwayingFigure();
+            void Ours()
+            {
+                figure.Sway();
+                host.Step();
+            }
+
+            for (int i = 0; i < 20; i++)
+            {
+                Ours();
+                baseline.Frame(shadows: false);
+                baseline.Frame(shadows: true, cached: true);
+            }
+
+            var ours = new List<double>();
+            var oursShadows = new List<double>();
+            var plain = new List<double>();
+            var plainCached = new List<double>();
+            for (int round = 0; round < Rounds / 2; round++)
+            {
+                light.Shadows = false;
+                Measure(ours, Ours);
+                light.Shadows = true;
+                Measure(oursShadows, Ours);
+                Measure(plain, () => baseline.Frame(shadows: false));
+                Measure(plainCached, () => baseline.Frame(shadows: true, cached: true));
+            }
+
+            BenchMath.Report($"render.frame_ratio_vs_raylib.meshes{count}", BenchMath.Median(ours) / BenchMath.Median(plain));
+            BenchMath.Report($"render.shadow_frame_ratio_vs_raylib_cached.meshes{count}", BenchMath.Median(oursShadows) / BenchMath.Median(plainCached));
+        }
+        finally
+        {
+            s_objects = Objects;
+        }
     }
 
     private static void Measure(List<double> into, Action frame)
@@ -280,9 +334,9 @@ public sealed class RenderBench : IBenchGroup
             obj.AddComponent<MeshFilter>().SharedMesh = mesh;
             MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = new Material(diffuse) { Color = color, Pattern = SurfacePatterns.Get(BenchPattern), PatternScale = PatternScale };
-            renderer.Outlined = n >= Objects;
-            renderer.Emission = n == Objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
-            renderer.DrawOnTop = n >= Objects - OnTop && n < Objects;
+            renderer.Outlined = n >= s_objects;
+            renderer.Emission = n == s_objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
+            renderer.DrawOnTop = n >= s_objects - OnTop && n < s_objects;
             n++;
         }
 
@@ -344,7 +398,7 @@ public sealed class RenderBench : IBenchGroup
     /// <summary>The meshes, their placement and colours, the same for both loops.</summary>
     private static IEnumerable<(Mesh Mesh, Matrix4x4 World, Color Color)> Layout()
     {
-        for (int i = 0; i < Objects; i++)
+        for (int i = 0; i < s_objects; i++)
         {
             Mesh mesh = SimpleMeshes.Sphere(0.7f, 11, 20, $"Ball{i}");
             var at = new Vector3(((i % 10) - 4.5f) * 2f, 0.8f, ((i / 10) - 2f) * 2f);
@@ -429,7 +483,7 @@ public sealed class RenderBench : IBenchGroup
                 Matrix4x4 rlWorld = Handedness.WorldMatrix(world);
                 foreach (MeshChunk chunk in MeshChunker.Split(mesh, out _))
                 {
-                    _draws.Add((UploadChunk(chunk), rlWorld, colour, n >= Objects));
+                    _draws.Add((UploadChunk(chunk), rlWorld, colour, n >= s_objects));
                 }
 
                 Vector3 at = Handedness.Point(world.Translation);
