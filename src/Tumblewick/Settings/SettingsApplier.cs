@@ -1,6 +1,7 @@
 using Tumblewick.Cameras;
 using Tumblewick.Feedback;
 using Tumblewick.Platform.Audio;
+using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
@@ -11,6 +12,11 @@ namespace Tumblewick.Settings;
 /// <summary>Puts the player's settings into effect: the mixer, the window, the renderer and the game's own switches.</summary>
 public static class SettingsApplier
 {
+    private static PlayerSettings? s_followed;
+
+    /// <summary>The automatic quality, fed every frame's time while the settings ask for it.</summary>
+    public static AutoQuality AutoQuality { get; } = CreateAutoQuality();
+
     /// <summary>
     /// Reads the data folder's settings, lays this run's command-line options over them (without writing the
     /// file), puts them into effect and keeps every later change in effect.
@@ -28,11 +34,16 @@ public static class SettingsApplier
     {
         settings.Changed -= Apply;
         settings.Changed += Apply;
+        s_followed = settings;
         Apply(settings.Values);
     }
 
-    public static void Apply(SettingsValues v)
+    /// <summary>The values in effect: under automatic quality its smooth edges, shadows and art replace the player's.</summary>
+    public static SettingsValues Effective(SettingsValues v) => v.Quality == QualityMode.Automatic ? AutoQuality.Applied(v) : v;
+
+    public static void Apply(SettingsValues settings)
     {
+        SettingsValues v = Effective(settings);
         AudioMixer.MasterVolume = v.MasterVolume;
         AudioMixer.MusicVolume = v.MusicVolume;
         AudioMixer.EffectsVolume = v.EffectsVolume;
@@ -49,11 +60,57 @@ public static class SettingsApplier
         }
 
         Renderer.ArtPass = v.FullArt;
+        Renderer.Multisample = v.Msaa;
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
         HitFeedback.EffectsEnabled = v.HitEffects;
         ClipSaver.Large = v.ClipSize == ClipSize.Large;
         FrameRateCounter.Visible = v.ShowFps;
+    }
+
+    private static AutoQuality CreateAutoQuality()
+    {
+        var auto = new AutoQuality();
+        auto.Changed += static () =>
+        {
+            if (s_followed is { } settings)
+            {
+                Apply(settings.Values);
+            }
+        };
+        return auto;
+    }
+
+    /// <summary>Whether the window opens with smooth edges: the player's choice, or automatic quality's from the last start.</summary>
+    public static bool SmoothEdgesAtStart(SettingsValues v) => v.Quality == QualityMode.Automatic ? v.AutoSmoothEdges : v.Msaa;
+
+    /// <summary>
+    /// From now on every frame's time goes to the automatic quality while the settings ask for it: for play in a
+    /// window only, as a scripted run (screenshots, tests) must draw the same pictures however fast it runs.
+    /// </summary>
+    public static void AdaptToFrames(bool smoothEdges)
+    {
+        AutoQuality.Reset(smoothEdges);
+        Engine.InputDispatch -= FeedAutoQuality;
+        Engine.InputDispatch += FeedAutoQuality;
+    }
+
+    /// <summary>After play: keeps in the settings whether automatic quality wants smooth edges at the next start.</summary>
+    public static void RememberAutoQuality(PlayerSettings settings)
+    {
+        bool smooth = AutoQuality.SmoothEdgesNextStart;
+        if (settings.Values.Quality == QualityMode.Automatic && settings.Values.AutoSmoothEdges != smooth)
+        {
+            settings.Change(v => v with { AutoSmoothEdges = smooth });
+        }
+    }
+
+    private static void FeedAutoQuality()
+    {
+        if (s_followed?.Values.Quality == QualityMode.Automatic)
+        {
+            AutoQuality.Frame(Time.RealDeltaTime);
+        }
     }
 
     /// <summary>Texels along a side of the shadow map for a quality (the renderer's size for Off is never used).</summary>
@@ -66,6 +123,11 @@ public static class SettingsApplier
 
     private static SettingsValues Overridden(SettingsValues v, GameOptions options)
     {
+        if (options.Gave("--shadows") || options.Gave("--art"))
+        {
+            v = v with { Quality = QualityMode.Manual };
+        }
+
         if (options.Gave("--shadows"))
         {
             v = v with { Shadows = options.ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
