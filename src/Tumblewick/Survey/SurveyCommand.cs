@@ -33,7 +33,9 @@ public static class SurveyCommand
 
     public static int Run(string[] args)
     {
+        // A worker has no log file: its errors go to the error stream, which the survey shows when it fails.
         Log.EchoToConsole = false;
+        Log.EchoErrorsToConsole = true;
         if (args[0] == SurveyWorker.Flag)
         {
             return RunWorker(args);
