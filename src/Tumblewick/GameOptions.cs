@@ -24,6 +24,10 @@ public sealed class GameOptions
           --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
+          --survey LEVEL|all    play a level (0-7) or all of them over a grid of aims x powers x seeds x figures
+                                on every core and print the launch survey's figures (first on the command line;
+                                --survey-jobs, --survey-aims, --survey-powers, --survey-seeds, --survey-figures,
+                                --survey-launches: see the README)
           --no-shake            big hits do not shake the camera
           --no-effects          hits throw no particles and flash no limbs, slow motion shows no cue
           --size WxH            the window's size at start (default 1280x720, at least 800x600)

@@ -6,6 +6,7 @@ using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Settings;
 using Tumblewick.State;
+using Tumblewick.Survey;
 
 namespace Tumblewick;
 
@@ -13,6 +14,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (SurveyCommand.Matches(args))
+        {
+            return SurveyCommand.Run(args);
+        }
+
         GameOptions? options = GameOptions.Parse(args, out string? error);
         if (options is null)
         {

@@ -22,7 +22,7 @@ public sealed class SlowMotionTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 5)]
-    [InlineData(3, 2)]
+    [InlineData(4, 2)]
     public void A_round_plays_out_the_same_with_slow_motion_on_and_off(int level, int seed)
     {
         RoundEnd on = PlaySeededRound(level, seed, slowMotion: true);
