@@ -50,7 +50,7 @@ public sealed class RenderBench : IBenchGroup
 
         using (host)
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             SceneManager.Register("RenderBench", BuildScene);
             SceneManager.LoadSceneNow("RenderBench");
             Light light = SceneManager.FindObjectOfType<Light>()!;
@@ -114,7 +114,7 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.shadow_frame_ratio_vs_raylib", BenchMath.Median(oursShadows) / BenchMath.Median(plainShadows));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
             GameFrameBench.Run(host);
-            Engine.Reset();
+            BenchContext.Fresh();
         }
 
         FreshProcess.Run(FreshLoads);
@@ -147,7 +147,7 @@ public sealed class RenderBench : IBenchGroup
 
         using (host)
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             SceneManager.Register("RenderBench", BuildScene);
             long start = Settle();
             for (int load = 1; load <= 200; load++)
@@ -162,7 +162,7 @@ public sealed class RenderBench : IBenchGroup
                 }
             }
 
-            Engine.Reset();
+            BenchContext.Fresh();
         }
 
         static long Settle()

@@ -13,6 +13,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The process's end is its context's end: quitting never unloaded the scenes, whose meshes go with the window.
+#pragma warning disable CA2000
+        _ = new EngineContext();
+#pragma warning restore CA2000
         GameOptions? options = GameOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -75,7 +79,6 @@ internal static class Program
             return 1;
         }
 
-        Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
         Log.OpenFile(Path.Combine(dataPath, "player.log"));

@@ -10,14 +10,19 @@ namespace Tumblewick.Platform.Core;
 /// </summary>
 public static class Log
 {
-    private static readonly List<Action<LogLevel, string>> Sinks = [];
-    private static StreamWriter? s_file;
-
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
-    public static bool EchoToConsole { get; set; } = true;
+    public static bool EchoToConsole
+    {
+        get => S.EchoToConsole;
+        set => S.EchoToConsole = value;
+    }
 
     /// <summary>When true, error lines reach stderr even with <see cref="EchoToConsole"/> off.</summary>
-    public static bool EchoErrorsToConsole { get; set; }
+    public static bool EchoErrorsToConsole
+    {
+        get => S.EchoErrorsToConsole;
+        set => S.EchoErrorsToConsole = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -28,7 +33,7 @@ public static class Log
     /// <summary>Adds a sink that sees every later line; dispose the result to remove it.</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
-        Sinks.Add(sink);
+        S.Sinks.Add(sink);
         return new SinkRegistration(sink);
     }
 
@@ -38,7 +43,7 @@ public static class Log
         CloseFile();
         try
         {
-            s_file = new StreamWriter(NoFollowFile.OpenWrite(path, append: true)) { AutoFlush = true };
+            S.File = new StreamWriter(NoFollowFile.OpenWrite(path, append: true)) { AutoFlush = true };
         }
         catch (IOException e)
         {
@@ -53,8 +58,8 @@ public static class Log
 
     public static void CloseFile()
     {
-        s_file?.Dispose();
-        s_file = null;
+        S.File?.Dispose();
+        S.File = null;
     }
 
     private static void Write(LogLevel level, string message)
@@ -70,15 +75,25 @@ public static class Log
             Console.Error.WriteLine(line);
         }
 
-        s_file?.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
-        for (int i = Sinks.Count - 1; i >= 0; i--)
+        S.File?.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+        for (int i = S.Sinks.Count - 1; i >= 0; i--)
         {
-            Sinks[i](level, message);
+            S.Sinks[i](level, message);
         }
     }
 
     private sealed class SinkRegistration(Action<LogLevel, string> sink) : IDisposable
     {
-        public void Dispose() => Sinks.Remove(sink);
+        public void Dispose() => S.Sinks.Remove(sink);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Action<LogLevel, string>> Sinks = [];
+        public StreamWriter? File;
+        public bool EchoToConsole = true;
+        public bool EchoErrorsToConsole;
     }
 }

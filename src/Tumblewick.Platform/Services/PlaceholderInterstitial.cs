@@ -17,8 +17,6 @@ public sealed class PlaceholderInterstitial : IModal
     /// <summary>Seconds of real time before the placeholder can be closed.</summary>
     public const float CloseDelay = 2f;
 
-    private static readonly string[] Countdown = ["Close", "Close in 1 s", "Close in 2 s"];
-
     private readonly string _title;
     private readonly string _body;
     private readonly double _openedAt;
@@ -36,10 +34,18 @@ public sealed class PlaceholderInterstitial : IModal
     }
 
     /// <summary>The placeholder open now, or null.</summary>
-    public static PlaceholderInterstitial? Current { get; private set; }
+    public static PlaceholderInterstitial? Current
+    {
+        get => S.Current;
+        private set => S.Current = value;
+    }
 
     /// <summary>How many placeholders were shown since the last reset (headless ones included).</summary>
-    public static int ShownCount { get; private set; }
+    public static int ShownCount
+    {
+        get => S.ShownCount;
+        private set => S.ShownCount = value;
+    }
 
     /// <summary>The network that showed it ("primary ad network").</summary>
     public string Network { get; }
@@ -139,22 +145,11 @@ public sealed class PlaceholderInterstitial : IModal
         Log.Info($"stand-in interstitial of the {network} shown; it can be closed after {CloseDelay:0} s");
     }
 
-    internal static void Reset()
-    {
-        if (Current is not null)
-        {
-            ModalLayer.Close(Current);
-        }
-
-        Current = null;
-        ShownCount = 0;
-    }
-
     private string CloseLabel()
     {
         double left = CloseDelay - (Time.UnscaledTime - _openedAt);
-        int seconds = left <= 0 ? 0 : Math.Min(Countdown.Length - 1, (int)Math.Ceiling(left));
-        return Countdown[seconds];
+        int seconds = left <= 0 ? 0 : Math.Min(S.Countdown.Length - 1, (int)Math.Ceiling(left));
+        return S.Countdown[seconds];
     }
 
     private static (Rect Window, Rect Panel, Rect Close) Layout()
@@ -167,5 +162,14 @@ public sealed class PlaceholderInterstitial : IModal
         float bw = 180 * u, bh = 52 * u;
         var close = new Rect(sw - bw - (24 * u), 24 * u, bw, bh);
         return (window, panel, close);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly string[] Countdown = ["Close", "Close in 1 s", "Close in 2 s"];
+        public PlaceholderInterstitial? Current;
+        public int ShownCount;
     }
 }

@@ -15,25 +15,25 @@ namespace Tumblewick.Platform.UI;
 public static class UiFocus
 {
     private static readonly List<(Selectable Control, Rect Rect)> Candidates = [];
-    private static Selectable? s_focused;
-    private static Rect s_rect;
-    private static bool s_onScreen;
-    private static Scene? s_generation;
 
     /// <summary>The focused control, or null.</summary>
-    public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
+    public static Selectable? Focused => S.Focused is { IsDestroyed: false } ? S.Focused : null;
 
     /// <summary>The player navigates with keys or a pad: focus rings show, and modals show theirs.</summary>
-    public static bool IsShown { get; private set; }
+    public static bool IsShown
+    {
+        get => S.IsShown;
+        private set => S.IsShown = value;
+    }
 
     /// <summary>The ring around the focused control this frame, in window pixels; null when none shows.</summary>
-    public static Rect? RingRect => IsShown && s_onScreen && Focused is not null && ModalLayer.Count == 0 ? s_rect : null;
+    public static Rect? RingRect => IsShown && S.OnScreen && Focused is not null && ModalLayer.Count == 0 ? S.Rect : null;
 
     /// <summary>Focuses <paramref name="control"/> and shows the ring (a screen's first control, for example).</summary>
     public static void Focus(Selectable control)
     {
         CheckGeneration();
-        s_focused = control;
+        S.Focused = control;
         IsShown = true;
     }
 
@@ -78,7 +78,7 @@ public static class UiFocus
 
         if (move == FocusMove.None && !IsShown)
         {
-            s_onScreen = false;
+            S.OnScreen = false;
             return;
         }
 
@@ -100,17 +100,17 @@ public static class UiFocus
         else if (current < 0)
         {
             // The focused control went away (its screen changed): carry on from the control nearest to it.
-            current = Nearest(s_rect.Center);
+            current = Nearest(S.Rect.Center);
         }
 
-        s_focused = current >= 0 ? Candidates[current].Control : null;
-        s_onScreen = current >= 0;
+        S.Focused = current >= 0 ? Candidates[current].Control : null;
+        S.OnScreen = current >= 0;
         if (current < 0)
         {
             return;
         }
 
-        s_rect = Candidates[current].Rect;
+        S.Rect = Candidates[current].Rect;
         if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
@@ -127,13 +127,13 @@ public static class UiFocus
 
     private static void CheckGeneration()
     {
-        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        if (!ReferenceEquals(S.Generation, SceneManager.PersistentScene))
         {
             // The engine was reset: forget the focus in the old world.
-            s_generation = SceneManager.PersistentScene;
-            s_focused = null;
+            S.Generation = SceneManager.PersistentScene;
+            S.Focused = null;
             IsShown = false;
-            s_onScreen = false;
+            S.OnScreen = false;
         }
     }
 
@@ -298,5 +298,16 @@ public static class UiFocus
         }
 
         return best;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public Selectable? Focused;
+        public Rect Rect;
+        public bool OnScreen;
+        public Scene? Generation;
+        public bool IsShown;
     }
 }

@@ -23,8 +23,6 @@ public sealed class HitFeedback : Behaviour
     private const float ShakeMinSeconds = 0.12f;
     private const float ShakeMaxSeconds = 0.25f;
 
-    private static readonly Color FlashColor = new(1f, 0.93f, 0.7f);
-
     private readonly Flash[] _flashes = new Flash[16];
 
     [SceneField]
@@ -34,7 +32,11 @@ public sealed class HitFeedback : Behaviour
     private GameController? _controller;
 
     /// <summary>Whether big hits shake the camera; off with --no-shake, for the run.</summary>
-    public static bool ShakeEnabled { get; set; } = true;
+    public static bool ShakeEnabled
+    {
+        get => S.ShakeEnabled;
+        set => S.ShakeEnabled = value;
+    }
 
     /// <summary>Limbs glowing now.</summary>
     public int FlashingCount
@@ -98,7 +100,7 @@ public sealed class HitFeedback : Behaviour
             }
 
             float k = f.Left / FlashSeconds;
-            f.Renderer.Emission = FlashColor * new Color(f.Strength * k, f.Strength * k, f.Strength * k);
+            f.Renderer.Emission = S.FlashColor * new Color(f.Strength * k, f.Strength * k, f.Strength * k);
         }
     }
 
@@ -149,7 +151,7 @@ public sealed class HitFeedback : Behaviour
         }
 
         _flashes[pick] = new Flash { Renderer = renderer, Left = FlashSeconds, Strength = strength };
-        renderer.Emission = FlashColor * new Color(strength, strength, strength);
+        renderer.Emission = S.FlashColor * new Color(strength, strength, strength);
     }
 
     private int Find(MeshRenderer? renderer)
@@ -180,5 +182,13 @@ public sealed class HitFeedback : Behaviour
         public MeshRenderer? Renderer;
         public float Left;
         public float Strength;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Color FlashColor = new(1f, 0.93f, 0.7f);
+        public bool ShakeEnabled = true;
     }
 }

@@ -46,8 +46,6 @@ public sealed class GameController : Behaviour
     /// <summary>Long enough for pickups collected in earlier rounds to have removed themselves before counting.</summary>
     private const float CounterRefreshDelay = 0.01f;
 
-    private static bool _initedBootup;
-
     [SceneField]
     private Transform? _arrow;
 
@@ -100,8 +98,6 @@ public sealed class GameController : Behaviour
     /// <summary>The phase now running, by its step's name ("ActionSelectDirection", ...).</summary>
     public string Phase => _action.Method.Name;
 
-    internal static void ResetProcessState() => _initedBootup = false;
-
     protected override void Start()
     {
         if (GameObject.Find(MUSIC) is null && _musicTemplate is not null)
@@ -124,10 +120,10 @@ public sealed class GameController : Behaviour
             FigureShop.GiveFirstFigure(FIRST_RUN);
         }
 
-        if (!_initedBootup)
+        if (!S.InitedBootup)
         {
             AnalyticsIntegration.Init();
-            _initedBootup = true;
+            S.InitedBootup = true;
         }
     }
 
@@ -316,5 +312,12 @@ public sealed class GameController : Behaviour
     {
         yield return new WaitForSeconds(CounterRefreshDelay);
         _gameView?.UpdateCoins();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool InitedBootup;
     }
 }

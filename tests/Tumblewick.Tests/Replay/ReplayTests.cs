@@ -19,7 +19,6 @@ namespace Tumblewick.Tests.Replay;
 /// The replay on the real "Game" scene: a round is played headless at one fixed step a frame while the test keeps
 /// its own copy of every tracked pose after each step, then the replay is opened from the game-over screen.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayTests
 {
     private const string ReplayScreen = "Canvas/ReplayScreen";
@@ -133,20 +132,11 @@ public sealed class ReplayTests
     [Fact]
     public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it()
     {
-        // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
-        Renderer.ArtPass = false;
-        try
-        {
-            Pose[] without = RoundThenAfterGameOver(replay: false, out _);
-            Pose[] with = RoundThenAfterGameOver(replay: true, out Pose[] beforeReplay);
-            Assert.Equal(without.Length, with.Length);
-            Assert.Equal(without, with);
-            Assert.NotEqual(beforeReplay, without);
-        }
-        finally
-        {
-            Renderer.ArtPass = true;
-        }
+        Pose[] without = RoundThenAfterGameOver(replay: false, out _);
+        Pose[] with = RoundThenAfterGameOver(replay: true, out Pose[] beforeReplay);
+        Assert.Equal(without.Length, with.Length);
+        Assert.Equal(without, with);
+        Assert.NotEqual(beforeReplay, without);
     }
 
     [Fact]
@@ -175,6 +165,8 @@ public sealed class ReplayTests
     private static Pose[] RoundThenAfterGameOver(bool replay, out Pose[] atGameOver)
     {
         using var game = new GameFixture(seed: 7);
+        // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
+        Renderer.ArtPass = false;
         GameBoot.Install();
         HeadlessHost host = StartGame();
         PlayRecordedRound(host, out RoundRecorder recorder);
