@@ -42,13 +42,14 @@ def mutable_members(text):
                 stack.pop()
             statement = ""
         elif ch == ";":
-            s = " ".join(statement.split())
+            s = re.sub(r"^\s*(\[[^\]]*\]\s*)+", "", " ".join(statement.split()))
             statement = ""
             owner = stack[-1] if stack else None
             if owner is None or not re.search(r"\bstatic\b", s) or re.search(r"\bconst\b|\busing\b", s):
                 continue
             head = s.split("=")[0]
-            if "(" in head:
+            # A method ends with its parameter list; a field's type may hold tuples.
+            if re.search(r"\w\s*\([^()]*\)\s*$", head.strip()):
                 continue
             if "{" in s or "get" in s.split() or "=>" in s:
                 continue

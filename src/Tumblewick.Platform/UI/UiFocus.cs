@@ -14,7 +14,6 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 public static class UiFocus
 {
-    private static readonly List<(Selectable Control, Rect Rect)> Candidates = [];
 
     /// <summary>The focused control, or null.</summary>
     public static Selectable? Focused => S.Focused is { IsDestroyed: false } ? S.Focused : null;
@@ -69,7 +68,7 @@ public static class UiFocus
 
     internal static void Process(List<UiNode> nodes)
     {
-        Candidates.Clear();
+        S.Candidates.Clear();
         FocusMove move = KeyMove(checkClaims: true, nodes);
         if (move == FocusMove.None)
         {
@@ -103,14 +102,14 @@ public static class UiFocus
             current = Nearest(S.Rect.Center);
         }
 
-        S.Focused = current >= 0 ? Candidates[current].Control : null;
+        S.Focused = current >= 0 ? S.Candidates[current].Control : null;
         S.OnScreen = current >= 0;
         if (current < 0)
         {
             return;
         }
 
-        S.Rect = Candidates[current].Rect;
+        S.Rect = S.Candidates[current].Rect;
         if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
@@ -121,7 +120,7 @@ public static class UiFocus
                 InputState.ConsumeKey(padKey);
             }
 
-            Candidates[current].Control.Click();
+            S.Candidates[current].Control.Click();
         }
     }
 
@@ -155,7 +154,7 @@ public static class UiFocus
         }
 
         Collect(nodes!);
-        foreach ((Selectable control, _) in Candidates)
+        foreach ((Selectable control, _) in S.Candidates)
         {
             if (HasShortcut(control, arrow.Key))
             {
@@ -169,7 +168,7 @@ public static class UiFocus
     /// <summary>The controls the pointer could press now, in drawing order (once per frame at most).</summary>
     private static void Collect(List<UiNode> nodes)
     {
-        if (Candidates.Count > 0)
+        if (S.Candidates.Count > 0)
         {
             return;
         }
@@ -187,7 +186,7 @@ public static class UiFocus
             int hit = UiLayout.HitTest(nodes, node.Screen.Center);
             if (hit >= 0 && UiLayout.ControlOf(nodes[hit]) == control)
             {
-                Candidates.Add((control, node.Screen));
+                S.Candidates.Add((control, node.Screen));
             }
         }
     }
@@ -199,9 +198,9 @@ public static class UiFocus
             return -1;
         }
 
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            if (Candidates[i].Control == control)
+            if (S.Candidates[i].Control == control)
             {
                 return i;
             }
@@ -214,16 +213,16 @@ public static class UiFocus
     private static int Default()
     {
         Key main = PadBindings.KeyFor(PadButton.A);
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            Selectable control = Candidates[i].Control;
+            Selectable control = S.Candidates[i].Control;
             if (HasShortcut(control, Key.Enter) || (main != Key.None && HasShortcut(control, main)))
             {
                 return i;
             }
         }
 
-        return Candidates.Count > 0 ? 0 : -1;
+        return S.Candidates.Count > 0 ? 0 : -1;
     }
 
     private static bool HasShortcut(Selectable control, Key key)
@@ -242,7 +241,7 @@ public static class UiFocus
 
     private static int Step(int current, FocusMove move)
     {
-        int count = Candidates.Count;
+        int count = S.Candidates.Count;
         switch (move)
         {
             case FocusMove.Next:
@@ -258,12 +257,12 @@ public static class UiFocus
             FocusMove.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
-        Vector2 from = Candidates[current].Rect.Center;
+        Vector2 from = S.Candidates[current].Rect.Center;
         int best = current;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
-            Vector2 d = Candidates[i].Rect.Center - from;
+            Vector2 d = S.Candidates[i].Rect.Center - from;
             float along = Vector2.Dot(d, direction);
             if (i == current || along < 1f)
             {
@@ -287,9 +286,9 @@ public static class UiFocus
     {
         int best = -1;
         float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            float d = Vector2.DistanceSquared(Candidates[i].Rect.Center, point);
+            float d = Vector2.DistanceSquared(S.Candidates[i].Rect.Center, point);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -304,6 +303,7 @@ public static class UiFocus
 
     private sealed class State
     {
+        public readonly List<(Selectable Control, Rect Rect)> Candidates = [];
         public Selectable? Focused;
         public Rect Rect;
         public bool OnScreen;

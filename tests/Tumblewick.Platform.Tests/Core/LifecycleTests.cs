@@ -4,7 +4,6 @@ using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

@@ -5,7 +5,6 @@ using Tumblewick.Platform.Storage;
 namespace Tumblewick.Platform.Tests.Storage;
 
 /// <summary>Writes to the data folder's own files never go through something planted under their name.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NoFollowFileTests
 {
     public static TheoryData<string, bool> Planted => new()

@@ -13,7 +13,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Feedback;
 
 /// <summary>Slow motion changes how fast game time passes and nothing else, and always hands the clock back.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SlowMotionTests
 {
     // Eight seconds of game time after the launch: past the round's big hits and its end.

@@ -13,7 +13,7 @@ namespace Tumblewick.Tests.Replay;
 /// progress climbs steadily to the end, leaving the replay while it is drawn writes nothing, and a clip that cannot
 /// be written is named in the log while the replay plays on.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ClipSaverWindowTests
 {
     [WindowFact]

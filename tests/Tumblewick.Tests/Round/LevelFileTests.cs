@@ -16,7 +16,6 @@ namespace Tumblewick.Tests.Round;
 /// the figure on solid ground, has a game-over volume under all of its geometry, dresses itself with props that
 /// neither collide nor hide a pickup, and the level buttons of the "Game" scene count the coins the level really holds.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LevelFileTests
 {
     private const string LevelTag = "Level";

@@ -2,7 +2,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.State;
 
-[Collection(EngineCollection.Name)]
 public sealed class GameModelTests
 {
     private readonly List<string> _calls = [];

@@ -8,7 +8,6 @@ using Tumblewick.Tests.Round;
 
 namespace Tumblewick.Tests.Store;
 
-[Collection(EngineCollection.Name)]
 public sealed class LevelButtonTests
 {
     private static readonly Sprite On = new("StarOn", new Texture("on", 1, 1));
