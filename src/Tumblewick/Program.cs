@@ -81,7 +81,7 @@ internal static class Program
 
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
-        Log.OpenFile(Path.Combine(dataPath, "player.log"));
+        Log.OpenFile(Path.Combine(dataPath, "player.log"), static path => NoFollowFile.OpenWrite(path, append: true));
         if (options.Seed is int seed)
         {
             Rng.Seed(seed);

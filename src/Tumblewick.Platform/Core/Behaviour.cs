@@ -1,5 +1,4 @@
 using System.Collections;
-using Tumblewick.Platform.Data;
 
 namespace Tumblewick.Platform.Core;
 
@@ -177,7 +176,7 @@ public abstract class Behaviour : Component
         Log.Error($"{what} of {GetType().Name} on {GameObject.Path} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
         // A template that cannot be loaded and that nothing replaced leaves the game without a part it needs.
-        if (e is SceneLoadException)
+        if (e is IEndsTheGame)
         {
             Application.Fail(e.Message);
         }

@@ -1,5 +1,3 @@
-using Tumblewick.Platform.Input;
-
 namespace Tumblewick.Platform.Core;
 
 /// <summary>
@@ -40,9 +38,9 @@ public static partial class Engine
     public static void Tick(float realDelta, Action? draw = null)
     {
         State s = S;
-        InputState.BeginFrame();
+        s.InputBegins?.Invoke();
         Time.BeginFrame(realDelta);
-        InputState.DeliverClicks();
+        s.ClicksDue?.Invoke();
         s.InputDispatch?.Invoke();
 
         RunStartPass();
@@ -115,6 +113,16 @@ public static partial class Engine
     {
         SceneManager.UnloadAll();
         RunDestroyQueue();
+    }
+
+    /// <summary>
+    /// Input joins the frame from above the loop: <paramref name="begin"/> makes this frame's input current before time
+    /// moves on, <paramref name="deliverClicks"/> runs the scripted clicks right after.
+    /// </summary>
+    internal static void HookInput(Action begin, Action deliverClicks)
+    {
+        S.InputBegins += begin;
+        S.ClicksDue += deliverClicks;
     }
 
     internal static IDisposable BeginConstruction()
@@ -437,6 +445,8 @@ public static partial class Engine
         public bool BehavioursDirty;
         public int ConstructionDepth;
         public Action? InputDispatch;
+        public Action? InputBegins;
+        public Action? ClicksDue;
         public int LastFixedSteps;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.Platform.Core;
 
@@ -37,13 +36,17 @@ public static class Log
         return new SinkRegistration(sink);
     }
 
-    /// <summary>Appends every later line to <paramref name="path"/> (the data folder's player.log); a link there is refused.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Appends every later line to <paramref name="path"/> (the data folder's player.log), opened for appending by
+    /// <paramref name="open"/>: the storage's own open, which refuses a link there, from above the log's layer.
+    /// </summary>
+    public static void OpenFile(string path, Func<string, Stream> open)
     {
+        ArgumentNullException.ThrowIfNull(open);
         CloseFile();
         try
         {
-            S.File = new StreamWriter(NoFollowFile.OpenWrite(path, append: true)) { AutoFlush = true };
+            S.File = new StreamWriter(open(path)) { AutoFlush = true };
         }
         catch (IOException e)
         {

@@ -297,6 +297,9 @@ public static class InputState
 
     private sealed class State
     {
+        // A context's input joins its frames once something reads or feeds it; until then there is none to begin.
+        public State() => Engine.HookInput(BeginFrame, DeliverClicks);
+
         public readonly bool[] PendingDown = new bool[KeyCount];
         public readonly bool[] PendingUp = new bool[KeyCount];
         public readonly bool[] Held = new bool[KeyCount];

@@ -65,7 +65,7 @@ public sealed class NoFollowFileTests
         string log = folder.File("player.log");
         File.CreateSymbolicLink(log, target);
 
-        Log.OpenFile(log);
+        Log.OpenFile(log, static path => NoFollowFile.OpenWrite(path, append: true));
         Log.Info("a line that must not land in the victim");
         Log.CloseFile();
 
