@@ -149,7 +149,10 @@ public sealed class GameController : Behaviour
         _gameView?.SetUISelectForce();
     }
 
-    /// <summary>The launch: hide the banner, unfreeze the figure and push it along the arrow.</summary>
+    /// <summary>
+    /// The launch: hide the banner, unfreeze the figure and push it by the y component of the arrow's rotation
+    /// quaternion (see <see cref="RagdollController.AddForce"/>).
+    /// </summary>
     public void OnOkSelectForce()
     {
         PrivacyPolicy.Instance?.ClosePolicyBannerGUI();
