@@ -59,73 +59,91 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Scrubbing_to_a_step_shows_that_step_and_the_arrows_move_one_step_either_way()
+    public void Space_pauses_and_a_seek_shows_the_step_sought_and_stops_at_the_last()
     {
-        using var game = new GameFixture(seed: 7);
-        GameBoot.Install();
-        HeadlessHost host = StartGame();
-        List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
-        ReplayPlayer player = Player;
-        Tap(host, Key.P);
-        Tap(host, Key.Space);
-        Assert.False(player.IsPlaying, "Space did not pause the replay");
-
-        int last = recorder.LastFrame;
+        using var replay = PausedReplay.Open();
+        int last = replay.Recorder.LastFrame;
         foreach (int k in new[] { last / 2, 0, last, 1, last / 3 })
         {
-            player.SeekFrame(k);
-            host.Step();
-            Assert.Equal(k, player.Frame);
-            AssertShows(recorder, live, k);
+            replay.Player.SeekFrame(k);
+            replay.Host.Step();
+            Assert.Equal(k, replay.Player.Frame);
+            AssertShows(replay.Recorder, replay.Live, k);
         }
 
-        Tap(host, Key.Right);
-        Assert.Equal((last / 3) + 1, player.Frame);
-        AssertShows(recorder, live, player.Frame);
-        Tap(host, Key.Left);
-        Tap(host, Key.Left);
-        Assert.Equal((last / 3) - 1, player.Frame);
-        AssertShows(recorder, live, player.Frame);
+        replay.Player.SeekFrame(last + 50);
+        Assert.Equal(last, replay.Player.Frame);
+    }
 
-        player.SeekFrame(last + 50);
-        Assert.Equal(last, player.Frame);
+    [Fact]
+    public void The_arrows_move_one_step_either_way()
+    {
+        using var replay = PausedReplay.Open();
+        int third = replay.Recorder.LastFrame / 3;
+        replay.Player.SeekFrame(third);
+        replay.Host.Step();
 
-        // Dragging the timeline: a quarter along, then three quarters, shows those steps.
+        Tap(replay.Host, Key.Right);
+        Assert.Equal(third + 1, replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
+        Tap(replay.Host, Key.Left);
+        Tap(replay.Host, Key.Left);
+        Assert.Equal(third - 1, replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
+    }
+
+    [Fact]
+    public void Dragging_the_timeline_shows_the_step_under_the_pointer_and_leaves_the_replay_paused()
+    {
+        using var replay = PausedReplay.Open();
+        int last = replay.Recorder.LastFrame;
+
+        // A quarter along, then three quarters.
         Rect bar = SceneManager.Find(Timeline)!.GetComponent<RectTransform>()!.ScreenRect;
         InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.25f), bar.Center.Y));
         InputState.PressPointer();
-        host.Step();
-        Assert.Equal((int)MathF.Round(last * 0.25f), player.Frame);
+        replay.Host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.25f), replay.Player.Frame);
         InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.75f), bar.Center.Y));
-        host.Step();
-        Assert.Equal((int)MathF.Round(last * 0.75f), player.Frame);
-        AssertShows(recorder, live, player.Frame);
+        replay.Host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.75f), replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
         InputState.ReleasePointer();
-        host.Step();
-        Assert.False(player.IsPlaying);
+        replay.Host.Step();
+        Assert.False(replay.Player.IsPlaying);
+    }
 
-        // Stepping onto a scoring hit's step shows its "+N" again; a jump clears the labels.
+    [Fact]
+    public void Stepping_onto_a_scoring_hit_shows_its_points_again_and_a_jump_clears_them()
+    {
+        using var replay = PausedReplay.Open();
+        RoundRecorder recorder = replay.Recorder;
         var popups = SceneManager.FindObjectOfType<HitPopups>()!;
         int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points > 0).At;
-        player.SeekFrame(hitFrame - 1);
-        host.Step();
+        replay.Player.SeekFrame(hitFrame - 1);
+        replay.Host.Step();
         Assert.Equal(0, popups.ShowingCount);
-        Tap(host, Key.Right);
+        Tap(replay.Host, Key.Right);
         Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a hit scored");
-        player.SeekFrame(0);
+        replay.Player.SeekFrame(0);
         Assert.Equal(0, popups.ShowingCount);
+    }
 
-        // A pickup collected in the round is there again before the step it vanished at.
+    [Fact]
+    public void A_collected_pickup_shows_until_the_step_it_vanished_at_and_its_look_alike_goes_with_the_replay()
+    {
+        using var replay = PausedReplay.Open();
+        RoundRecorder recorder = replay.Recorder;
         int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
         int vanished = recorder.VanishFrame(collected);
         string look = recorder.Pickups[collected].GameObject.Name + " (replay)";
-        player.SeekFrame(vanished - 1);
-        host.Step();
+        replay.Player.SeekFrame(vanished - 1);
+        replay.Host.Step();
         Assert.True(Shown(look), $"the collected {look} is not shown at step {vanished - 1}, before it vanished");
-        Tap(host, Key.Right);
+        Tap(replay.Host, Key.Right);
         Assert.False(Shown(look), $"the collected {look} is still shown at step {vanished}");
-        Tap(host, Key.P);
-        player.SeekFrame(0);
+        Tap(replay.Host, Key.P);
+        replay.Player.SeekFrame(0);
         Assert.False(Shown(look), "the look-alike stayed after the replay");
     }
 
@@ -260,4 +278,48 @@ public sealed class ReplayTests
     }
 
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation);
+
+    /// <summary>A recorded round on seed 7 with its replay opened (P) and paused (Space), and the test's own poses.</summary>
+    private sealed class PausedReplay : IDisposable
+    {
+        private readonly GameFixture _game;
+
+        private PausedReplay(GameFixture game, HeadlessHost host, List<Pose[]> live, RoundRecorder recorder)
+        {
+            _game = game;
+            Host = host;
+            Live = live;
+            Recorder = recorder;
+        }
+
+        public HeadlessHost Host { get; }
+
+        public List<Pose[]> Live { get; }
+
+        public RoundRecorder Recorder { get; }
+
+        public ReplayPlayer Player => ReplayTests.Player;
+
+        public static PausedReplay Open()
+        {
+            var game = new GameFixture(seed: 7);
+            try
+            {
+                GameBoot.Install();
+                HeadlessHost host = StartGame();
+                List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
+                Tap(host, Key.P);
+                Tap(host, Key.Space);
+                Assert.False(ReplayTests.Player.IsPlaying, "Space did not pause the replay");
+                return new PausedReplay(game, host, live, recorder);
+            }
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose() => _game.Dispose();
+    }
 }
