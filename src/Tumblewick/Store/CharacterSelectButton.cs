@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 
 namespace Tumblewick.Store;
 
@@ -24,7 +23,7 @@ public sealed class CharacterSelectButton : Behaviour
     private GameObject? _buttonSelected;
 
     [SceneField]
-    private GameController? _gameController;
+    private IFigureBuyer? _gameController;
 
     [SceneField]
     private GameObject? _coin3D;
