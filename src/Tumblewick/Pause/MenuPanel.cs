@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
+using Tumblewick.Settings;
 
 namespace Tumblewick.Pause;
 

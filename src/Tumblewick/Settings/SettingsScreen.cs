@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;

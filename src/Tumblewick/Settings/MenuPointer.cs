@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Input;
 
-namespace Tumblewick.Pause;
+namespace Tumblewick.Settings;
 
 /// <summary>
 /// The pointer's part in a menu drawn by the game: moving onto or pressing an item focuses it, and an item is
