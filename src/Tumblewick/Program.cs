@@ -151,7 +151,7 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        SettingsValues settings = SettingsApplier.Install(options).Values;
+        SettingsValues settings = SettingsApplier.Install(options.Overlay).Values;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

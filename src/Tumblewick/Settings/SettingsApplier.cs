@@ -11,13 +11,14 @@ namespace Tumblewick.Settings;
 public static class SettingsApplier
 {
     /// <summary>
-    /// Reads the data folder's settings, lays this run's command-line options over them (without writing the
-    /// file), puts them into effect and keeps every later change in effect.
+    /// Reads the data folder's settings, lays this run's command-line options over them with
+    /// <paramref name="overlay"/> (without writing the file), puts them into effect and keeps every later change in
+    /// effect. The options are the program's, above this folder, so they come as the overlay they make.
     /// </summary>
-    public static PlayerSettings Install(GameOptions options)
+    public static PlayerSettings Install(Func<SettingsValues, SettingsValues> overlay)
     {
         PlayerSettings settings = PlayerSettings.Current;
-        settings.Override(v => Overridden(v, options));
+        settings.Override(overlay);
         Follow(settings);
         return settings;
     }
@@ -60,34 +61,4 @@ public static class SettingsApplier
         ShadowQuality.High => 4096,
         _ => 2048,
     };
-
-    private static SettingsValues Overridden(SettingsValues v, GameOptions options)
-    {
-        if (options.Gave("--shadows"))
-        {
-            v = v with { Shadows = options.ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
-        }
-
-        if (options.Gave("--art"))
-        {
-            v = v with { FullArt = options.FullArt };
-        }
-
-        if (options.Gave("--camera"))
-        {
-            v = v with { FollowCamera = options.FollowCamera };
-        }
-
-        if (options.NoShake)
-        {
-            v = v with { CameraShake = false };
-        }
-
-        if (options.Gave("--size"))
-        {
-            v = v with { DisplayMode = WindowMode.Windowed, WindowWidth = options.Width, WindowHeight = options.Height };
-        }
-
-        return v;
-    }
 }

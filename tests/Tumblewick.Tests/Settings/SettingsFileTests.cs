@@ -103,7 +103,7 @@ public sealed class SettingsFileTests : IDisposable
         game.NextProcess();
         GameOptions options = GameOptions.Parse(["--shadows", "low", "--art", "simple", "--no-shake", "--camera", "free", "--size", "800x600"], out _)!;
 
-        PlayerSettings settings = SettingsApplier.Install(options);
+        PlayerSettings settings = SettingsApplier.Install(options.Overlay);
 
         Assert.Equal(
             new SettingsValues { Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },
