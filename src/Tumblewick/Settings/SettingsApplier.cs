@@ -28,6 +28,8 @@ public static class SettingsApplier
     {
         settings.Changed -= Apply;
         settings.Changed += Apply;
+        SlowMotion.Flipped -= settings.SetSlowMotion;
+        SlowMotion.Flipped += settings.SetSlowMotion;
         Apply(settings.Values);
     }
 
@@ -51,6 +53,7 @@ public static class SettingsApplier
         Renderer.ArtPass = v.FullArt;
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
+        SlowMotion.SwitchedOn = v.SlowMotion;
         FrameRateCounter.Visible = v.ShowFps;
     }
 

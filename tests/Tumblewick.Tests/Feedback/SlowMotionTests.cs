@@ -59,6 +59,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         HeadlessHost host = StartGame();
         AimStraightAhead(host);
         LaunchAt(host, 0.05f);
@@ -139,6 +140,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture(seed);
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         game.Store.SetInt("INT_PREFSLevelNumber", level);
         if (!slowMotion)
         {

@@ -1,9 +1,9 @@
 using SixLabors.ImageSharp;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Replay;
-using Tumblewick.Settings;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Replay;
@@ -128,7 +128,7 @@ public sealed class ClipSaverWindowTests
     {
         GameBoot.Install();
         HeadlessHost headless = StartGame();
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(headless);
         LaunchAt(headless, 0.9f);
         RunToGameOver(headless);

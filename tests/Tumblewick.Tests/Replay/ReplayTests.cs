@@ -9,7 +9,6 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.Services;
-using Tumblewick.Settings;
 using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
@@ -228,7 +227,7 @@ public sealed class ReplayTests
         recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
 
         // One fixed step a frame: slow motion would hold frames without a step.
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(host);
         GameController controller = Controller;
         Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));
