@@ -34,7 +34,7 @@ internal sealed class SettingsScreen : IModal
     private SettingsValues? _shownFor;
     private Rect _panel;
     private Rect _titleRect;
-    private readonly MenuPointer _pointer = new();
+    private readonly PointerPress _pointer = new();
 
     public SettingsScreen(PlayerSettings settings, Action back)
     {
@@ -123,7 +123,7 @@ internal sealed class SettingsScreen : IModal
             }
         }
 
-        if (MenuPointer.FocusTarget(over) is int target and >= 0)
+        if (PointerPress.FocusTarget(over) is int target and >= 0)
         {
             Focus = target;
         }
