@@ -27,6 +27,7 @@ public sealed class GameOptions
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --no-shake            big hits do not shake the camera
+          --no-effects          hits throw no particles and flash no limbs, slow motion shows no cue
           --size WxH            the window's size at start (default 1280x720, at least 800x600)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
@@ -39,7 +40,7 @@ public sealed class GameOptions
                                 and a bare sky gradient, for slow machines
           --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
                                 cost more on slow graphics
-          --shadows, --art, --camera, --no-shake and --size win over settings.json for this run
+          --shadows, --art, --camera, --no-shake, --no-effects and --size win over settings.json for this run
                                 and do not change it
           --exit-after-first-frame
                                 print "first_frame_ms: N" (the time from the process's start to the first
@@ -70,6 +71,8 @@ public sealed class GameOptions
     public bool FollowCamera { get; private set; } = true;
 
     public bool NoShake { get; private set; }
+
+    public bool NoEffects { get; private set; }
 
     /// <summary>Whether the art pass draws (--art full) or the plain look (simple).</summary>
     public bool FullArt { get; private set; } = true;
@@ -123,6 +126,11 @@ public sealed class GameOptions
         if (NoShake)
         {
             v = v with { CameraShake = false };
+        }
+
+        if (NoEffects)
+        {
+            v = v with { HitEffects = false };
         }
 
         if (Gave("--size"))
@@ -190,6 +198,9 @@ public sealed class GameOptions
                     break;
                 case "--no-shake":
                     options.NoShake = true;
+                    break;
+                case "--no-effects":
+                    options.NoEffects = true;
                     break;
                 case "--headless-frames":
                     options.HeadlessFrames = Number(args, ref i, 1, out error);

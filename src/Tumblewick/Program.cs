@@ -162,10 +162,6 @@ internal static class Program
         // Only the player's own starts, in a window, are launches for the review prompt.
         bool windowed = options.HeadlessRounds is null && options.HeadlessFrames is null;
         NativeDialogs.ReviewPromptActive = windowed;
-        if (windowed)
-        {
-            NativeDialogs.ReviewPrompt.CountLaunch();
-        }
 
         if (options.Keys.Count > 0 || options.PadTaps.Count > 0)
         {
@@ -206,14 +202,24 @@ internal static class Program
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
-        if (!WindowHost.TryRun(scene, window, out string? error))
+        if (!WindowHost.TryOpen(window, out WindowHost? opened, out string? error))
         {
-            Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
-            Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");
-            return 1;
+            return NoWindow(error);
         }
 
-        return 0;
+        using (opened)
+        {
+            // Counted once the window is there: a start that could not open one is not a launch.
+            NativeDialogs.ReviewPrompt.CountLaunch();
+            return opened!.Run(scene, out error) ? 0 : NoWindow(error);
+        }
+    }
+
+    private static int NoWindow(string? error)
+    {
+        Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
+        Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");
+        return 1;
     }
 
     private static int WriteIcon(string path)

@@ -3,6 +3,8 @@ using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.PixelFormats;
+using SixLabors.ImageSharp.Processing;
+using SixLabors.ImageSharp.Processing.Processors.Dithering;
 using SixLabors.ImageSharp.Processing.Processors.Quantization;
 
 namespace Tumblewick.Replay;
@@ -10,7 +12,8 @@ namespace Tumblewick.Replay;
 /// <summary>
 /// Writes captured RGB frames (top row first) to a looping animated GIF as they come, holding only one chunk of
 /// <see cref="FramesPerChunk"/> frames. Each chunk gets its own palette of up to <see cref="MaxColors"/> colours,
-/// without dithering (dither noise would defeat the next step). A pixel keeps what the previous frame left on screen
+/// without dithering or with a fixed 4×4 ordered one (the same pattern every frame, so still parts stay still; error
+/// diffusion's noise would defeat the next step). A pixel keeps what the previous frame left on screen
 /// (the palette's transparent entry) whenever that is no further from the captured colour than the new palette's
 /// nearest, or about three levels a channel at most, so still parts cost almost nothing and no pixel is off by more
 /// than its chunk's palette or that allows.
@@ -50,12 +53,15 @@ public sealed class ClipEncoder
     private readonly Rgb24[] _samples;
     private readonly Rgba32[] _shown;
     private readonly Action<int>? _frameDone;
+    private readonly IDither? _dither;
+    private const float DitherScale = 0.5f;
     private int _inChunk;
     private bool _headerWritten;
     private bool _finished;
 
     /// <param name="frameDone">Hears the count of frames encoded so far, after each frame.</param>
-    public ClipEncoder(Stream output, int width, int height, int delayCentiseconds, Action<int>? frameDone = null)
+    /// <param name="dither">Each frame's colours are dithered in a fixed 4×4 pattern (smooth gradients, no bands).</param>
+    public ClipEncoder(Stream output, int width, int height, int delayCentiseconds, Action<int>? frameDone = null, bool dither = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width is <= 0 or > ushort.MaxValue || height is <= 0 or > ushort.MaxValue)
@@ -68,6 +74,7 @@ public sealed class ClipEncoder
         _height = height;
         _delay = delayCentiseconds;
         _frameDone = frameDone;
+        _dither = dither ? KnownDitherings.Bayer4x4 : null;
         _chunk = new Rgb24[FramesPerChunk][];
         _samples = new Rgb24[FramesPerChunk * ((height + PaletteRowStep - 1) / PaletteRowStep) * width];
         _shown = new Rgba32[width * height];
@@ -123,7 +130,7 @@ public sealed class ClipEncoder
     }
 
     /// <summary>All of <paramref name="frames"/> as one GIF; <paramref name="progress"/> hears the share encoded.</summary>
-    public static byte[] EncodeGif(IReadOnlyList<byte[]> frames, int width, int height, int delayCentiseconds, Action<float>? progress = null)
+    public static byte[] EncodeGif(IReadOnlyList<byte[]> frames, int width, int height, int delayCentiseconds, Action<float>? progress = null, bool dither = false)
     {
         ArgumentNullException.ThrowIfNull(frames);
         if (frames.Count == 0)
@@ -132,7 +139,7 @@ public sealed class ClipEncoder
         }
 
         using var output = new MemoryStream();
-        var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count));
+        var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count), dither);
         foreach (byte[] frame in frames)
         {
             encoder.Add(frame);
@@ -145,7 +152,8 @@ public sealed class ClipEncoder
     private void EncodeChunk()
     {
         Color[] palette = BuildPalette();
-        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = null })
+        // Half-strength dither: enough to break the sky's bands, little enough to leave still parts still.
+        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = _dither, DitherScale = DitherScale })
             .CreatePixelSpecificQuantizer<Rgb24>(Single);
         var colours = new Rgba32[palette.Length];
         for (int i = 0; i < palette.Length; i++)

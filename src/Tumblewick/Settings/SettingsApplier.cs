@@ -4,6 +4,7 @@ using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
+using Tumblewick.Replay;
 
 namespace Tumblewick.Settings;
 
@@ -53,7 +54,9 @@ public static class SettingsApplier
         Renderer.ArtPass = v.FullArt;
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
+        HitFeedback.EffectsEnabled = v.HitEffects;
         SlowMotion.SwitchedOn = v.SlowMotion;
+        ClipSaver.Large = v.ClipSize == ClipSize.Large;
         FrameRateCounter.Visible = v.ShowFps;
     }
 

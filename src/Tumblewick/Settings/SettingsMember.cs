@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Settings;
 
@@ -27,7 +28,9 @@ internal abstract class SettingsMember(string name)
         Flag("slowMotion", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
         Flag("followCamera", static v => v.FollowCamera, static (v, x) => v with { FollowCamera = x }),
         Flag("cameraShake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
+        Flag("hitEffects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
         Flag("showFps", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+        Choice("clipSize", static v => v.ClipSize, static (v, x) => v with { ClipSize = x }),
         Flag("muteWhenUnfocused", static v => v.MuteWhenUnfocused, static (v, x) => v with { MuteWhenUnfocused = x }),
     ];
 
@@ -126,8 +129,8 @@ internal abstract class SettingsMember(string name)
 
     private static string Shown(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Number => value.GetRawText(),
-        JsonValueKind.String => $"\"{value.GetString()}\"",
+        JsonValueKind.Number => LogText.Excerpt(value.GetRawText()),
+        JsonValueKind.String => $"\"{LogText.Excerpt(value.GetString()!)}\"",
         _ => Kind(value),
     };
 }

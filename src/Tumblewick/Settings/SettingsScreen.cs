@@ -61,7 +61,9 @@ internal sealed class SettingsScreen : IModal
             OnOff("Slow motion (M)", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
             new("Camera", static v => v.FollowCamera ? "Automatic" : "Free", static (v, _) => v with { FollowCamera = !v.FollowCamera }),
             OnOff("Camera shake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
+            OnOff("Hit effects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
             OnOff("Show FPS", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+            new("Clip size", static v => v.ClipSize == ClipSize.Large ? "1280 × 720" : "640 × 360", static (v, d) => v with { ClipSize = Cycle(v.ClipSize, d) }),
         ];
         _rows = [.. left, .. right];
         _leftCount = left.Length;

@@ -45,7 +45,13 @@ public sealed record SettingsValues
     /// <summary>The biggest hits shake the view.</summary>
     public bool CameraShake { get; init; } = true;
 
+    /// <summary>Hits throw particles and flash limbs, and slow motion shows its cue.</summary>
+    public bool HitEffects { get; init; } = true;
+
     public bool ShowFps { get; init; }
+
+    /// <summary>The size clips are saved at.</summary>
+    public ClipSize ClipSize { get; init; } = ClipSize.Small;
 
     public bool MuteWhenUnfocused { get; init; }
 }

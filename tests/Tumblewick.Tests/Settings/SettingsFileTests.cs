@@ -28,6 +28,8 @@ public sealed class SettingsFileTests : IDisposable
         { "slowMotion", SettingsValues.Defaults with { SlowMotion = false } },
         { "followCamera", SettingsValues.Defaults with { FollowCamera = false } },
         { "cameraShake", SettingsValues.Defaults with { CameraShake = false } },
+        { "hitEffects", SettingsValues.Defaults with { HitEffects = false } },
+        { "clipSize", SettingsValues.Defaults with { ClipSize = ClipSize.Large } },
         { "showFps", SettingsValues.Defaults with { ShowFps = true } },
         { "muteWhenUnfocused", SettingsValues.Defaults with { MuteWhenUnfocused = true } },
     };
