@@ -300,34 +300,35 @@ public static class UiFocus
 
     /// <summary>
     /// Up and Down go to the next row of controls, never past it: in that row the control nearest across, so a grid
-    /// is walked row by row and a row off to the side is not skipped for one further on straight ahead.
+    /// is walked row by row and a row off to the side is not skipped for one further on straight ahead. A control
+    /// less than half the current one's height away lies in the current row, not the next.
     /// </summary>
     private static int NearestRow(int current, Vector2 from, Vector2 direction)
     {
+        float band = MathF.Max(8f, S.Candidates[current].Rect.Height * 0.5f);
         float nearest = float.PositiveInfinity;
         for (int i = 0; i < S.Candidates.Count; i++)
         {
             float along = Vector2.Dot(S.Candidates[i].Rect.Center - from, direction);
-            if (i != current && along >= 1f)
+            if (i != current && along >= band)
             {
                 nearest = MathF.Min(nearest, along);
             }
         }
 
-        // Controls whose centres lie within half the current control's height of the nearest count as its row.
-        float band = MathF.Max(8f, S.Candidates[current].Rect.Height * 0.5f);
+        // Controls whose centres lie within that band of the nearest count as its row.
         int best = current;
         float bestAcross = float.PositiveInfinity;
         for (int i = 0; i < S.Candidates.Count; i++)
         {
             Vector2 d = S.Candidates[i].Rect.Center - from;
             float along = Vector2.Dot(d, direction);
-            if (i == current || along < 1f || along > nearest + band)
+            if (i == current || along < band || along > nearest + band)
             {
                 continue;
             }
 
-            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            float across = Across(d, direction);
             if (across < bestAcross)
             {
                 bestAcross = across;
@@ -337,6 +338,8 @@ public static class UiFocus
 
         return best;
     }
+
+    private static float Across(Vector2 d, Vector2 direction) => MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
 
     private static int Nearest(Vector2 point)
     {
