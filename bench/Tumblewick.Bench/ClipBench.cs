@@ -13,7 +13,8 @@ namespace Tumblewick.Bench;
 /// Save clip on the replay of a real round (the longest of one launch on each level), in a 1280×720 window with
 /// vsync off: the window's mean frame time on the paused replay, then over every frame of the save (capture and
 /// encoding run together), and their 99th percentiles; the most the managed heap grew by while saving; the size of
-/// the clip per 10 s. Then the same frames, captured into memory beforehand, are encoded on a worker thread alone:
+/// the clip per 10 s; what stays of the heap (after a full collection) and of the resident memory once it is saved,
+/// against before. Then the same frames, captured into memory beforehand, are encoded on a worker thread alone:
 /// its seconds per 10 s of clip. Needs a display (run under xvfb-run).
 /// </summary>
 internal static class ClipBench
@@ -51,8 +52,7 @@ internal static class ClipBench
                 ClipSaver.Large = large;
                 string suffix = large ? "_1280x720" : string.Empty;
                 List<double> idle = Frames(host, IdleFrames, () => true);
-                GC.Collect();
-                long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+                (long heapBefore, long rssBefore) = Settled();
                 long heapMost = heapBefore;
                 InputState.TapKey(Key.G);
                 long start = Stopwatch.GetTimestamp();
@@ -71,6 +71,9 @@ internal static class ClipBench
                 string path = saver.LastClipPath ?? throw new InvalidOperationException("the bench's clip was not saved; see player.log");
                 int frames = saver.FrameCount;
                 double per10s = FramesPer10s / (double)frames;
+                saver.MemoryGivenBack.GetAwaiter().GetResult();
+                Frames(host, 30, () => true);
+                (long heapAfter, long rssAfter) = Settled();
 
                 BenchMath.Report("replay.clip_level" + suffix, level);
                 BenchMath.Report("replay.clip_round_seconds" + suffix, seconds);
@@ -83,6 +86,8 @@ internal static class ClipBench
                 }
 
                 BenchMath.Report("replay.clip_heap_growth_mb" + suffix, (heapMost - heapBefore) / 1048576.0);
+                BenchMath.Report("replay.clip_live_mb_after" + suffix, (heapAfter - heapBefore) / 1048576.0);
+                BenchMath.Report("replay.clip_rss_mb_after" + suffix, (rssAfter - rssBefore) / 1048576.0);
                 BenchMath.Report("replay.window_frame_ms_idle" + suffix, idle.Average());
                 BenchMath.Report("replay.window_frame_ms_encoding" + suffix, saving.Average());
                 BenchMath.Report("replay.window_frame_ratio_encoding" + suffix, saving.Average() / idle.Average());
@@ -119,6 +124,15 @@ internal static class ClipBench
         GameModel.RagdollNumber.SetInt(0);
         SceneManager.FindObjectOfType<GameController>()!.OnButtonRestart();
         return HeadlessRounds.PlayRound(host, Aim, Power).Seconds;
+    }
+
+    /// <summary>The managed heap after a full collection, and the process's resident memory.</summary>
+    private static (long Heap, long Rss) Settled()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        using Process self = Process.GetCurrentProcess();
+        return (heap, self.WorkingSet64);
     }
 
     private static List<double> Frames(WindowHost host, int most, Func<bool> whileTrue)

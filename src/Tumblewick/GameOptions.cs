@@ -108,6 +108,11 @@ public sealed class GameOptions
     /// <summary>These options laid over the player's settings for this run: each option given replaces its setting.</summary>
     public SettingsValues Overlay(SettingsValues v)
     {
+        if (Gave("--shadows") || Gave("--art"))
+        {
+            v = v with { Quality = QualityMode.Manual };
+        }
+
         if (Gave("--shadows"))
         {
             v = v with { Shadows = ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };

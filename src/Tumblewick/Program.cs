@@ -188,7 +188,7 @@ internal static class Program
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,
             Monitor = settings.Monitor,
-            Msaa = settings.Msaa,
+            Msaa = SettingsApplier.SmoothEdgesAtStart(settings),
             MinWidth = GameOptions.MinWidth,
             MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
@@ -201,6 +201,12 @@ internal static class Program
             Icon = WindowIcon.Draw,
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
+        bool adapting = options.Screenshot is null && !options.ExitAfterFirstFrame && options.Keys.Count == 0 && options.PadTaps.Count == 0;
+        if (adapting)
+        {
+            SettingsApplier.AdaptToFrames(window.Msaa);
+        }
+
         SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
         if (!WindowHost.TryOpen(window, out WindowHost? opened, out string? error))
         {
@@ -211,7 +217,13 @@ internal static class Program
         {
             // Counted once the window is there: a start that could not open one is not a launch.
             NativeDialogs.ReviewPrompt.CountLaunch();
-            return opened!.Run(scene, out error) ? 0 : NoWindow(error);
+            bool ran = opened!.Run(scene, out error);
+            if (adapting)
+            {
+                SettingsApplier.RememberAutoQuality(PlayerSettings.Current);
+            }
+
+            return ran ? 0 : NoWindow(error);
         }
     }
 

@@ -261,11 +261,15 @@ public sealed partial class Renderer : IDisposable
     {
         _frame++;
         ResizeShadowMapIfAsked();
+        ApplyMultisample();
         if (!ReferenceEquals(_seenActive, SceneManager.ActiveScene) || !ReferenceEquals(_seenPersistent, SceneManager.PersistentScene))
         {
             _seenActive = SceneManager.ActiveScene;
             _seenPersistent = SceneManager.PersistentScene;
             _meshes.SweepUnloadedScenes();
+
+            // Once a scene: what the driver freed with the last scene's meshes leaves the process.
+            NativeHeap.GiveBack();
         }
 
         if (_frame % IdleSweepInterval == 0)

@@ -17,11 +17,16 @@ namespace Tumblewick.Replay;
 /// (the palette's transparent entry) whenever that is no further from the captured colour than the new palette's
 /// nearest, or about three levels a channel at most, so still parts cost almost nothing and no pixel is off by more
 /// than its chunk's palette or that allows.
-/// ImageSharp quantizes and LZW-encodes each chunk as a GIF of its own; the chunks' frame blocks are joined under the
-/// first chunk's header. Not thread-safe: one thread feeds it, which need not be the main thread.
+/// ImageSharp quantizes and LZW-encodes each chunk as a GIF of its own, on the thread pool while the next chunk is
+/// made, up to <see cref="ChunksInFlight"/> at once; the chunks' frame blocks are joined in order under the first
+/// chunk's header, so the file is the same however many ran together. Not thread-safe: one thread feeds it, which
+/// need not be the main thread; disposing it waits for chunks still being encoded.
 /// </summary>
-public sealed class ClipEncoder
+public sealed class ClipEncoder : IDisposable
 {
+    /// <summary>Chunks LZW-encoded at once: half the cores, leaving the rest to the game's own frames.</summary>
+    public static readonly int ChunksInFlight = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+
     /// <summary>One second of a 25 fps clip: memory stays at one chunk, and the palette follows the scene.</summary>
     public const int FramesPerChunk = 25;
 
@@ -55,6 +60,7 @@ public sealed class ClipEncoder
     private readonly Action<int>? _frameDone;
     private readonly IDither? _dither;
     private const float DitherScale = 0.5f;
+    private readonly Queue<Task<byte[]>> _encoding = new();
     private int _inChunk;
     private bool _headerWritten;
     private bool _finished;
@@ -125,6 +131,11 @@ public sealed class ClipEncoder
             EncodeChunk();
         }
 
+        while (_encoding.Count > 0)
+        {
+            AppendFrames(_encoding.Dequeue().GetAwaiter().GetResult());
+        }
+
         _output.WriteByte(Trailer);
         _finished = true;
     }
@@ -139,7 +150,7 @@ public sealed class ClipEncoder
         }
 
         using var output = new MemoryStream();
-        var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count), dither);
+        using var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count), dither);
         foreach (byte[] frame in frames)
         {
             encoder.Add(frame);
@@ -161,7 +172,7 @@ public sealed class ClipEncoder
             colours[i] = palette[i].ToPixel<Rgba32>();
         }
 
-        using var gif = new Image<Rgba32>(Single, _width, _height);
+        var gif = new Image<Rgba32>(Single, _width, _height);
         for (int f = 0; f < _inChunk; f++)
         {
             ImageFrame<Rgba32> target = f == 0 ? gif.Frames.RootFrame : gif.Frames.CreateFrame();
@@ -179,14 +190,35 @@ public sealed class ClipEncoder
         palette.CopyTo(withClear, 0);
         withClear[^1] = Color.Transparent;
         gif.Metadata.GetGifMetadata().RepeatCount = 0;
-        using var encoded = new MemoryStream();
-        gif.SaveAsGif(encoded, new GifEncoder
+        _encoding.Enqueue(Task.Run(() =>
         {
-            ColorTableMode = GifColorTableMode.Local,
-            Quantizer = new PaletteQuantizer(withClear, new QuantizerOptions { Dither = null, MaxColors = withClear.Length }),
-        });
-        AppendFrames(encoded.GetBuffer().AsSpan(0, (int)encoded.Length));
+            using (gif)
+            {
+                using var encoded = new MemoryStream();
+                gif.SaveAsGif(encoded, new GifEncoder
+                {
+                    ColorTableMode = GifColorTableMode.Local,
+                    Quantizer = new PaletteQuantizer(withClear, new QuantizerOptions { Dither = null, MaxColors = withClear.Length }),
+                });
+                return encoded.ToArray();
+            }
+        }));
+        while (_encoding.Count >= ChunksInFlight)
+        {
+            AppendFrames(_encoding.Dequeue().GetAwaiter().GetResult());
+        }
+
         _inChunk = 0;
+    }
+
+    /// <summary>Waits for the chunks still being encoded, so their memory is free once it returns; a clip left unfinished is dropped.</summary>
+    public void Dispose()
+    {
+        while (_encoding.Count > 0)
+        {
+            Task<byte[]> chunk = _encoding.Dequeue();
+            ((IAsyncResult)chunk).AsyncWaitHandle.WaitOne();
+        }
     }
 
     /// <summary>The chunk's palette, from a sample of its rows.</summary>
@@ -309,6 +341,10 @@ public sealed class ClipEncoder
     {
         Configuration configuration = Configuration.Default.Clone();
         configuration.MaxDegreeOfParallelism = 1;
+
+        // Plain arrays, not the library's pools: a pool keeps tens of megabytes of a clip's buffers for good, and
+        // nothing else in the game would use them again.
+        configuration.MemoryAllocator = new SimpleGcMemoryAllocator();
         return configuration;
     }
 }

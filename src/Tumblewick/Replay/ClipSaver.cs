@@ -73,6 +73,9 @@ public sealed class ClipSaver : Behaviour
     /// <summary>The frames of the clip in hand, or of the last one.</summary>
     public int FrameCount => _count;
 
+    /// <summary>Completes once the last clip's memory is back with the collector (after it was written or dropped).</summary>
+    public Task MemoryGivenBack { get; private set; } = Task.CompletedTask;
+
     /// <summary>How far the clip in hand is: frames captured and frames encoded, each half of the whole.</summary>
     public float Progress => _count == 0 ? 0f : (_captured + Volatile.Read(ref _encoded)) / (2f * _count);
 
@@ -115,6 +118,7 @@ public sealed class ClipSaver : Behaviour
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
         _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        MemoryGivenBack = _encoding.ContinueWith(static _ => GiveBackMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         ShowPercent(0);
     }
 
@@ -222,7 +226,7 @@ public sealed class ClipSaver : Behaviour
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
         // Ordered dithering breaks the sky's gradient into a fine, steady pattern instead of bands.
-        var encoder = new ClipEncoder(gif, _width, _height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done), dither: true);
+        using var encoder = new ClipEncoder(gif, _width, _height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done), dither: true);
         await foreach (byte[] frame in frames.ReadAllAsync().ConfigureAwait(false))
         {
             encoder.Add(frame);
@@ -240,6 +244,16 @@ public sealed class ClipSaver : Behaviour
         AtomicFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
+    }
+
+    /// <summary>
+    /// Once a clip is written or dropped, its frames and the encoder's buffers (tens of megabytes) go back to the
+    /// system: nothing the game allocates afterwards would start the collection that frees them.
+    /// </summary>
+    private static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
     }
 
     private void Finish(Task<string> done)

@@ -20,6 +20,8 @@ internal abstract class SettingsMember(string name)
         Number("windowWidth", 800, 7680, static v => v.WindowWidth, static (v, x) => v with { WindowWidth = x }),
         Number("windowHeight", 600, 4320, static v => v.WindowHeight, static (v, x) => v with { WindowHeight = x }),
         Number("monitor", 0, 15, static v => v.Monitor, static (v, x) => v with { Monitor = x }),
+        Choice("quality", static v => v.Quality, static (v, x) => v with { Quality = x }),
+        Flag("autoSmoothEdges", static v => v.AutoSmoothEdges, static (v, x) => v with { AutoSmoothEdges = x }),
         Choice("shadows", static v => v.Shadows, static (v, x) => v with { Shadows = x }),
         Flag("msaa", static v => v.Msaa, static (v, x) => v with { Msaa = x }),
         Flag("fullArt", static v => v.FullArt, static (v, x) => v with { FullArt = x }),

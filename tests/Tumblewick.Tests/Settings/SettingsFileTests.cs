@@ -108,7 +108,7 @@ public sealed class SettingsFileTests : IDisposable
         PlayerSettings settings = SettingsApplier.Install(options.Overlay);
 
         Assert.Equal(
-            new SettingsValues { Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },
+            new SettingsValues { Quality = QualityMode.Manual, Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },
             settings.Values);
         Assert.False(Platform.Rendering.Renderer.ArtPass);
         Assert.Equal(1024, Platform.Rendering.Renderer.ShadowMapSize);
