@@ -10,7 +10,7 @@ public sealed class CoreBench : IBenchGroup
 
     public void Run()
     {
-        Engine.Reset();
+        BenchContext.Fresh();
         for (int i = 0; i < 1000; i++)
         {
             new GameObject($"b{i}").AddComponent<EmptyUpdate>();
@@ -33,7 +33,7 @@ public sealed class CoreBench : IBenchGroup
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         BenchMath.Report("core.frame_1000_behaviours_ms", BenchMath.Median(samples));
         BenchMath.Report("core.alloc_bytes_per_frame", allocated / 2000.0);
-        Engine.Reset();
+        BenchContext.Fresh();
         SceneLoadBench.Report();
     }
 

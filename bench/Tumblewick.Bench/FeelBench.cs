@@ -271,7 +271,7 @@ public sealed class FeelBench : IBenchGroup
         {
             try
             {
-                Engine.Reset();
+                BenchContext.Fresh();
                 Application.PersistentDataPath = data;
                 GameStore.Current = KeyValueStore.Open(data);
                 GameBoot.Install();
@@ -295,9 +295,7 @@ public sealed class FeelBench : IBenchGroup
             finally
             {
                 HitFeedback.EffectsEnabled = true;
-                Engine.Reset();
-                GameStore.Current?.Dispose();
-                GameStore.Current = null;
+                BenchContext.Fresh();
                 Directory.Delete(data, recursive: true);
             }
         }

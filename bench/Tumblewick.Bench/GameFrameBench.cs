@@ -24,7 +24,7 @@ internal static class GameFrameBench
         bool art = Renderer.ArtPass;
         try
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             Application.PersistentDataPath = data;
             GameStore.Current = KeyValueStore.Open(data);
             GameBoot.Install();
@@ -39,9 +39,7 @@ internal static class GameFrameBench
         finally
         {
             Renderer.ArtPass = art;
-            Engine.Reset();
-            GameStore.Current?.Dispose();
-            GameStore.Current = null;
+            BenchContext.Fresh();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -29,7 +29,7 @@ internal sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(string name, int seed)
     {
         string data = Directory.CreateTempSubdirectory($"tumblewick-bench-{name}-").FullName;
-        Engine.Reset();
+        BenchContext.Fresh();
         Rng.Seed(seed);
         Application.PersistentDataPath = data;
         GameStore.Current = KeyValueStore.Open(data);
@@ -44,9 +44,7 @@ internal sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
-        GameStore.Current?.Dispose();
-        GameStore.Current = null;
+        BenchContext.Fresh();
         Directory.Delete(_data, recursive: true);
     }
 }

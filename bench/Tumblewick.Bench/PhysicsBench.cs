@@ -44,12 +44,12 @@ public sealed class PhysicsBench : IBenchGroup
         BenchMath.Report("physics.step_median_ms_5_figures", BenchMath.Median(five));
         BenchMath.Report("physics.step_p99_ms_5_figures", BenchMath.Percentile(five, 0.99));
         BenchMath.Report("physics.jitter_step_median_ms_5_figures", BenchMath.Median(jitterFive));
-        Engine.Reset();
+        BenchContext.Fresh();
     }
 
     private static void Measure(int figureCount, out List<double> steps, out List<double> jitter, out double allocPerStep, out double jitterAllocPerStep, out int settleSteps)
     {
-        Engine.Reset();
+        BenchContext.Fresh();
         Rng.Seed(7);
         BuildLevel();
         var figures = new List<Figure>();

@@ -24,7 +24,7 @@ public sealed class PrimitivesBench : IBenchGroup
 
     public void Run()
     {
-        Engine.Reset();
+        BenchContext.Fresh();
         Generation("cube", Shape<CubePrimitive>(c => (c.WidthSegments, c.LengthSegments, c.HeightSegments) = (408, 408, 408)));
         Generation("plane", Shape<PlanePrimitive>(c => (c.WidthSegments, c.LengthSegments) = (999, 999)));
         Generation("disk", Shape<DiskPrimitive>(c => c.Sides = 999_999));
@@ -34,10 +34,10 @@ public sealed class PrimitivesBench : IBenchGroup
         Generation("pyramid", Shape<PyramidPrimitive>(c => c.HeightSegments = 124_999));
         Generation("slope", Shape<SlopePrimitive>(c => (c.WidthSegments, c.LengthSegments) = (499, 499)));
         Generation("torus", Shape<TorusPrimitive>(c => (c.Sides, c.Segments) = (999, 998)));
-        Engine.Reset();
+        BenchContext.Fresh();
 
         AgainstRaylib();
-        Engine.Reset();
+        BenchContext.Fresh();
     }
 
     private static void Generation(string shape, Primitive p)

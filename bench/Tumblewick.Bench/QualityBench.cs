@@ -82,7 +82,7 @@ public sealed class QualityBench : IBenchGroup
         finally
         {
             Use(new AutoQuality());
-            Engine.Reset();
+            BenchContext.Fresh();
             CloseStore();
             Directory.Delete(data, recursive: true);
         }
@@ -105,7 +105,7 @@ public sealed class QualityBench : IBenchGroup
 
     private static void Start(string data, int level)
     {
-        Engine.Reset();
+        BenchContext.Fresh();
         CloseStore();
         Application.PersistentDataPath = data;
         GameStore.Current = KeyValueStore.Open(data);

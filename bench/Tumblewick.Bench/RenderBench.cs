@@ -55,7 +55,7 @@ public sealed class RenderBench : IBenchGroup
 
         using (host)
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             SceneManager.Register("RenderBench", BuildScene);
             SceneManager.LoadSceneNow("RenderBench");
             Light light = SceneManager.FindObjectOfType<Light>()!;
@@ -182,7 +182,7 @@ public sealed class RenderBench : IBenchGroup
             }
 
             GameFrameBench.Run(host);
-            Engine.Reset();
+            BenchContext.Fresh();
         }
 
         FreshProcess.Run(FreshLoads);
@@ -261,7 +261,7 @@ public sealed class RenderBench : IBenchGroup
 
         using (host)
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             SceneManager.Register("RenderBench", BuildScene);
             long start = Settle();
             long managedStart = GC.GetTotalMemory(forceFullCollection: false);
@@ -281,7 +281,7 @@ public sealed class RenderBench : IBenchGroup
                 }
             }
 
-            Engine.Reset();
+            BenchContext.Fresh();
         }
 
         static long Settle()

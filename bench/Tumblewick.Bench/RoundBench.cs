@@ -474,7 +474,7 @@ public sealed class RoundBench : IBenchGroup
         /// <summary>As a first start of the headless rounds: a fresh store, the start policy accepted, the first round on screen.</summary>
         public static Game StartHeadless(string dataPath)
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             Rng.Seed(Seed);
             Application.PersistentDataPath = dataPath;
             GameStore.Current = KeyValueStore.Open(dataPath);
@@ -531,9 +531,7 @@ public sealed class RoundBench : IBenchGroup
 
         public void Dispose()
         {
-            Engine.Reset();
-            GameStore.Current?.Dispose();
-            GameStore.Current = null;
+            BenchContext.Fresh();
         }
     }
 }

@@ -32,7 +32,7 @@ public static class SceneLoadBench
         string previousRoot = Resources.Root;
         try
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             Resources.Root = root;
             ComponentTypes.Register(typeof(SceneLoadBench).Assembly);
             WriteFiles(root);
@@ -79,7 +79,7 @@ public static class SceneLoadBench
         }
         finally
         {
-            Engine.Reset();
+            BenchContext.Fresh();
             Resources.Root = previousRoot;
             Directory.Delete(root, recursive: true);
         }

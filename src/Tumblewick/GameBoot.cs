@@ -7,7 +7,7 @@ namespace Tumblewick;
 
 /// <summary>
 /// What the game installs into the engine before its first scene: its component types for the scene files,
-/// the scene-file resolver, its synthesised sounds and its gamepad buttons. Safe to call again after an engine reset.
+/// the scene-file resolver, its synthesised sounds and its gamepad buttons. Once per context.
 /// </summary>
 public static class GameBoot
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
+using Tumblewick.Settings;
 
 namespace Tumblewick;
 
@@ -106,6 +108,47 @@ public sealed class GameOptions
 
     /// <summary>Whether the command line named <paramref name="option"/> ("--art"), so it overrides the saved setting.</summary>
     public bool Gave(string option) => _given.Contains(option);
+
+    /// <summary>These options laid over the player's settings for this run: each option given replaces its setting.</summary>
+    public SettingsValues Overlay(SettingsValues v)
+    {
+        if (Gave("--shadows") || Gave("--art"))
+        {
+            v = v with { Quality = QualityMode.Manual };
+        }
+
+        if (Gave("--shadows"))
+        {
+            v = v with { Shadows = ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
+        }
+
+        if (Gave("--art"))
+        {
+            v = v with { FullArt = FullArt };
+        }
+
+        if (Gave("--camera"))
+        {
+            v = v with { FollowCamera = FollowCamera };
+        }
+
+        if (NoShake)
+        {
+            v = v with { CameraShake = false };
+        }
+
+        if (NoEffects)
+        {
+            v = v with { HitEffects = false };
+        }
+
+        if (Gave("--size"))
+        {
+            v = v with { DisplayMode = WindowMode.Windowed, WindowWidth = Width, WindowHeight = Height };
+        }
+
+        return v;
+    }
 
     /// <summary>
     /// Parses and checks the arguments, before anything opens; <paramref name="error"/> names the offending argument

@@ -14,9 +14,14 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The process's end is its context's end: quitting never unloaded the scenes, whose meshes go with the window.
+#pragma warning disable CA2000
+        _ = new EngineContext();
+#pragma warning restore CA2000
+
         if (SurveyCommand.Matches(args))
         {
-            return SurveyCommand.Run(args);
+            return SurveyCommand.Run(args, SurveyWorker.Run);
         }
 
         GameOptions? options = GameOptions.Parse(args, out string? error);
@@ -81,10 +86,9 @@ internal static class Program
             return 1;
         }
 
-        Engine.Reset();
         Application.PersistentDataPath = dataPath;
         Application.IsEditor = options.Editor;
-        Log.OpenFile(Path.Combine(dataPath, "player.log"));
+        Log.OpenFile(Path.Combine(dataPath, "player.log"), static path => NoFollowFile.OpenWrite(path, append: true));
         if (options.Seed is int seed)
         {
             Rng.Seed(seed);
@@ -154,7 +158,7 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        SettingsValues settings = SettingsApplier.Install(options).Values;
+        SettingsValues settings = SettingsApplier.Install(options.Overlay).Values;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {

@@ -1,12 +1,11 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Input;
 
 namespace Tumblewick.Platform.Tests;
 
 /// <summary>
-/// A fresh engine for one test: every scene, timer and input reset, no pad button bound to a key, a seeded random source, a temporary data
-/// folder, and the log captured. Dispose it at the end of the test.
+/// A fresh engine for one test: its own <see cref="EngineContext"/> (no scene, timer, input or pad binding of any other
+/// test), a seeded random source, a temporary data folder, and the log captured. Dispose it at the end of the test.
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
@@ -14,17 +13,17 @@ public sealed class EngineFixture : IDisposable
 
     public EngineFixture(int seed = 1234)
     {
-        Engine.Reset();
-        PadBindings.Clear();
+        Context = new EngineContext();
         Rng.Seed(seed);
         Log.EchoToConsole = false;
         DataPath = Directory.CreateTempSubdirectory("tumblewick-test-").FullName;
         Application.PersistentDataPath = DataPath;
-        Application.IsEditor = false;
         Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
         _sink = Log.AddSink((level, line) => Lines.Add((level, line)));
         Host = new HeadlessHost(1f / 60f);
     }
+
+    public EngineContext Context { get; }
 
     public HeadlessHost Host { get; }
 
@@ -39,8 +38,7 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
-        Engine.Reset();
-        Log.EchoToConsole = true;
+        Context.Dispose();
         try
         {
             Directory.Delete(DataPath, recursive: true);

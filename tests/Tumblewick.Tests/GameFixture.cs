@@ -1,59 +1,32 @@
-using Tumblewick.Aim;
-using Tumblewick.Cameras;
-using Tumblewick.Feedback;
-using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
-using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Input;
-using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
-using Tumblewick.Platform.UI;
-using Tumblewick.Privacy;
-using Tumblewick.Results;
-using Tumblewick.Round;
-using Tumblewick.Services;
-using Tumblewick.Settings;
 using Tumblewick.State;
-using Tumblewick.Store;
 
 namespace Tumblewick.Tests;
 
 /// <summary>
-/// The one place that resets the process-wide state of the engine and the game for a test: a fresh engine, a
-/// seeded random source, a temporary data folder, a fresh store installed as the game's store, every static of
-/// the game back to its state at process start, the service call log emptied, the log captured and links
-/// recorded instead of opened. Start each test of a <c>[Collection(EngineCollection.Name)]</c> class with
-/// <c>using var game = new GameFixture();</c>. New process-wide state goes into <see cref="ResetProcessState"/>.
+/// A fresh game for one test: its own <see cref="EngineContext"/> (so every front of the engine and the game starts
+/// at its defaults, whatever other tests run beside it), a seeded random source, a temporary data folder, a fresh
+/// store installed as the game's store, the log captured and links recorded instead of opened. Start a test with
+/// <c>using var game = new GameFixture();</c>.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    private readonly IDisposable _sink;
-    private readonly string _previousDataPath;
+    private readonly int _seed;
     private bool _disposed;
 
     public GameFixture(int seed = 1234)
     {
-        _previousDataPath = Application.PersistentDataPath;
-        Log.EchoToConsole = false;
-        ResetProcessState();
-        Rng.Seed(seed);
+        _seed = seed;
         DataPath = Directory.CreateTempSubdirectory("tumblewick-game-").FullName;
-        Application.PersistentDataPath = DataPath;
-        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
-        // Background work (the clip's encoder) logs too, so lines are added under a lock.
-        _sink = Log.AddSink((level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        });
+        Context = StartContext();
         Store = KeyValueStore.Open(DataPath);
         GameStore.Current = Store;
         Host = new HeadlessHost(1f / 60f);
     }
+
+    public EngineContext Context { get; private set; }
 
     public HeadlessHost Host { get; }
 
@@ -72,41 +45,16 @@ public sealed class GameFixture : IDisposable
     public IEnumerable<string> Warnings => Lines.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Text);
 
     /// <summary>
-    /// Puts every process-wide static of the engine and the game back to its state at process start. Keep this
-    /// the only such list: whoever adds process-wide state adds its reset here.
+    /// Ends this run of the program and starts the next on the same data folder: the scenes unload with the store
+    /// still open, then a fresh context and the store opened again from its file.
     /// </summary>
-    public static void ResetProcessState()
+    public void NextProcess()
     {
-        ModalLayer.CloseAll();
-        Engine.Reset();
-        PadBindings.Clear();
-        Resources.Root = Resources.DefaultRoot;
-        Application.IsEditor = false;
-        GameModel.ResetForTests();
-        StoreRegistry.ResetForTests();
-        GameController.ResetProcessState();
-        RoundEvents.ResetForTests();
-        LaunchGhosts.ResetForTests();
-        PlayerSettings.ResetForTests();
-        AudioMixer.Reset();
-        Display.Reset();
-        FrameRateCounter.Visible = false;
-        Renderer.ShadowsEnabled = true;
-        Renderer.ShadowMapSize = 2048;
-        LevelBests.ResetForTests();
-        HitFeedback.ShakeEnabled = true;
-        KeyShortcut.ResetProcessState();
-        FollowCamera.Automatic = true;
-        AnalyticsIntegration.ResetForTests();
-        ScreenShotMaker.ResetForTests();
-        NativeDialogs.Reset();
-        StandIns.Reset();
-        PrivacyPolicy.ResetForTests();
-        ConsentState.ResetForTests();
-        PolicyLinks.Reload();
-        InterstitialIntegration.ResetForTests();
-        VelmoraWrapper.ResetForTests();
-        ServiceCallLog.Clear();
+        Context.Dispose();
+        Store.Dispose();
+        Context = StartContext();
+        Store = KeyValueStore.Open(DataPath);
+        GameStore.Current = Store;
     }
 
     /// <summary>Closes the store and opens it again from its file, as the next run of the program would.</summary>
@@ -128,12 +76,8 @@ public sealed class GameFixture : IDisposable
         _disposed = true;
 
         // Objects still in the scenes get their OnDisable/OnDestroy while the store is still open.
-        ResetProcessState();
-        GameStore.Current = null;
+        Context.Dispose();
         Store.Dispose();
-        _sink.Dispose();
-        Log.EchoToConsole = true;
-        Application.PersistentDataPath = _previousDataPath;
         try
         {
             Directory.Delete(DataPath, recursive: true);
@@ -142,5 +86,23 @@ public sealed class GameFixture : IDisposable
         {
             // A leftover temporary folder is harmless; the test's own outcome matters more.
         }
+    }
+
+    private EngineContext StartContext()
+    {
+        var context = new EngineContext();
+        Log.EchoToConsole = false;
+        Rng.Seed(_seed);
+        Application.PersistentDataPath = DataPath;
+        Application.UrlOpener = uri => OpenedUrls.Add(uri.AbsoluteUri);
+        // Background work (the clip's encoder) logs too, so lines are added under a lock.
+        Log.AddSink((level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        });
+        return context;
     }
 }

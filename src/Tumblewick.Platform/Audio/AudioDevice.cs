@@ -12,7 +12,6 @@ namespace Tumblewick.Platform.Audio;
 internal static class AudioDevice
 {
     private static readonly Dictionary<AudioClip, Sound> Sounds = [];
-    private static bool s_toldSilent;
 
     public static bool IsReady { get; private set; }
 
@@ -62,20 +61,17 @@ internal static class AudioDevice
         IsReady = false;
     }
 
-    /// <summary>Logs, once per process (or per <see cref="ResetNotice"/>), that sounds are silent.</summary>
+    /// <summary>Logs, once per context (a run of the game), that sounds are silent.</summary>
     public static void TellSilent(string why)
     {
-        if (s_toldSilent)
+        if (EngineContext.Current.Get<SilenceNotice>().Told)
         {
             return;
         }
 
-        s_toldSilent = true;
+        EngineContext.Current.Get<SilenceNotice>().Told = true;
         Log.Info($"audio: {why}; sounds are silent");
     }
-
-    /// <summary>Lets the silent-audio line be logged again (tests).</summary>
-    internal static void ResetNotice() => s_toldSilent = false;
 
     /// <summary>A new voice for the clip, looping or not; null without a device.</summary>
     public static AudioVoice? NewVoice(AudioClip clip, bool loop)
@@ -118,5 +114,11 @@ internal static class AudioDevice
         Sound sound = LoadSoundFromWave(wave);
         UnloadWave(wave);
         return sound;
+    }
+
+    // The device and its loaded sounds are the process's (one audio device); whether this run was told is its own.
+    private sealed class SilenceNotice
+    {
+        public bool Told;
     }
 }

@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Core;
 using static Raylib_cs.Raylib;
 
 namespace Tumblewick.Platform.Audio;
@@ -8,41 +9,39 @@ namespace Tumblewick.Platform.Audio;
 /// </summary>
 public static class AudioMixer
 {
-    private static float s_master = 1f;
-    private static float s_music = 1f;
-    private static float s_effects = 1f;
-    private static bool s_muteWhenUnfocused;
-    private static bool s_focused = true;
-
     /// <summary>Goes up whenever a channel's volume changes, so sources re-apply theirs only then.</summary>
-    internal static int Version { get; private set; }
+    internal static int Version
+    {
+        get => S.Version;
+        private set => S.Version = value;
+    }
 
     public static float MasterVolume
     {
-        get => s_master;
+        get => S.Master;
         set
         {
-            s_master = Clamp(value);
+            S.Master = Clamp(value);
             ApplyMaster();
         }
     }
 
     public static float MusicVolume
     {
-        get => s_music;
+        get => S.Music;
         set
         {
-            s_music = Clamp(value);
+            S.Music = Clamp(value);
             Version++;
         }
     }
 
     public static float EffectsVolume
     {
-        get => s_effects;
+        get => S.Effects;
         set
         {
-            s_effects = Clamp(value);
+            S.Effects = Clamp(value);
             Version++;
         }
     }
@@ -50,10 +49,10 @@ public static class AudioMixer
     /// <summary>Silence everything while the window is in the background.</summary>
     public static bool MuteWhenUnfocused
     {
-        get => s_muteWhenUnfocused;
+        get => S.MuteWhenUnfocused;
         set
         {
-            s_muteWhenUnfocused = value;
+            S.MuteWhenUnfocused = value;
             ApplyMaster();
         }
     }
@@ -61,31 +60,21 @@ public static class AudioMixer
     /// <summary>Whether the window has the focus; the window host keeps it current.</summary>
     public static bool WindowFocused
     {
-        get => s_focused;
+        get => S.Focused;
         set
         {
-            if (s_focused != value)
+            if (S.Focused != value)
             {
-                s_focused = value;
+                S.Focused = value;
                 ApplyMaster();
             }
         }
     }
 
     /// <summary>The master volume the device plays at now: 0 while muted for the lost focus.</summary>
-    public static float EffectiveMaster => s_muteWhenUnfocused && !s_focused ? 0f : s_master;
+    public static float EffectiveMaster => S.MuteWhenUnfocused && !S.Focused ? 0f : S.Master;
 
-    public static float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? s_music : s_effects;
-
-    /// <summary>Full volumes and the focus rule off, as at process start.</summary>
-    public static void Reset()
-    {
-        s_master = s_music = s_effects = 1f;
-        s_muteWhenUnfocused = false;
-        s_focused = true;
-        Version++;
-        ApplyMaster();
-    }
+    public static float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? S.Music : S.Effects;
 
     /// <summary>Sets the device's master volume; the device calls it again when it opens.</summary>
     internal static void ApplyMaster()
@@ -97,4 +86,16 @@ public static class AudioMixer
     }
 
     private static float Clamp(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public float Master = 1f;
+        public float Music = 1f;
+        public float Effects = 1f;
+        public bool MuteWhenUnfocused;
+        public bool Focused = true;
+        public int Version;
+    }
 }

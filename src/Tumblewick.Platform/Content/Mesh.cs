@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Content;
 

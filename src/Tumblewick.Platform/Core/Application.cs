@@ -6,25 +6,49 @@ namespace Tumblewick.Platform.Core;
 public static class Application
 {
     /// <summary>The folder that holds the store, the log and screenshots.</summary>
-    public static string PersistentDataPath { get; set; } = System.IO.Path.GetTempPath();
+    public static string PersistentDataPath
+    {
+        get => S.PersistentDataPath;
+        set => S.PersistentDataPath = value;
+    }
 
     /// <summary>True with --editor: developer aids on, editor-only paths of the game run.</summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsEditor
+    {
+        get => S.IsEditor;
+        set => S.IsEditor = value;
+    }
 
     /// <summary>True when no window exists (tests, benchmarks, scripted rounds).</summary>
-    public static bool IsHeadless { get; set; } = true;
+    public static bool IsHeadless
+    {
+        get => S.IsHeadless;
+        set => S.IsHeadless = value;
+    }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested
+    {
+        get => S.QuitRequested;
+        private set => S.QuitRequested = value;
+    }
 
     /// <summary>
     /// Why the game cannot go on, set by <see cref="Fail"/>; null while it can. The host's caller reports it and
     /// exits with an error.
     /// </summary>
-    public static string? FatalError { get; private set; }
+    public static string? FatalError
+    {
+        get => S.FatalError;
+        private set => S.FatalError = value;
+    }
 
     /// <summary>Opens an accepted link; replaced by tests and stand-ins so nothing is launched.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
+    public static Action<Uri> UrlOpener
+    {
+        get => S.UrlOpener;
+        set => S.UrlOpener = value;
+    }
 
     public static void Quit() => QuitRequested = true;
 
@@ -46,13 +70,6 @@ public static class Application
 
         UrlOpener(uri);
         return true;
-    }
-
-    internal static void Reset()
-    {
-        QuitRequested = false;
-        FatalError = null;
-        UrlOpener = LaunchBrowser;
     }
 
     private static void LaunchBrowser(Uri uri) => LaunchBrowser(uri, Environment.GetEnvironmentVariable("PATH"));
@@ -79,5 +96,17 @@ public static class Application
         {
             Log.Warn($"cannot open {uri.AbsoluteUri}: {e.Message}");
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public string PersistentDataPath = System.IO.Path.GetTempPath();
+        public bool IsEditor;
+        public bool IsHeadless = true;
+        public bool QuitRequested;
+        public string? FatalError;
+        public Action<Uri> UrlOpener = LaunchBrowser;
     }
 }

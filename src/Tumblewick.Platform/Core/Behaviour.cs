@@ -1,5 +1,4 @@
 using System.Collections;
-using Tumblewick.Platform.Data;
 
 namespace Tumblewick.Platform.Core;
 
@@ -178,7 +177,7 @@ public abstract class Behaviour : Component
 
         // A template that cannot be loaded and that nothing replaced leaves the game without a part it needs. The
         // host reports the file's message once, as why the game stopped; the log keeps where it was met.
-        if (e is SceneLoadException)
+        if (e is IEndsTheGame)
         {
             Log.Info(line);
             Application.Fail(e.Message);

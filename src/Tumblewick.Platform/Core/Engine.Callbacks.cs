@@ -1,11 +1,13 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tumblewick.Platform.Core;
 
-// Which per-frame callbacks a behaviour type overrides, looked up once per type when its first instance wakes.
+// Which per-frame callbacks a behaviour type overrides, looked up once per type when its first instance wakes. A
+// type's answer is the same in every context, so the cache is the process's, shared by contexts on other threads.
 public static partial class Engine
 {
-    private static readonly Dictionary<Type, FrameCallbacks> CallbacksByType = [];
+    private static readonly ConcurrentDictionary<Type, FrameCallbacks> CallbacksByType = new();
 
     [Flags]
     private enum FrameCallbacks

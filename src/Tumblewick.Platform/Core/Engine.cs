@@ -1,9 +1,7 @@
-using Tumblewick.Platform.Input;
-
 namespace Tumblewick.Platform.Core;
 
 /// <summary>
-/// The frame loop and the process-wide registries of live behaviours. One <see cref="Tick"/> is one frame:
+/// The frame loop and the registries of live behaviours, kept in the current <see cref="EngineContext"/>. One <see cref="Tick"/> is one frame:
 /// input → time → start pass → fixed steps (FixedUpdate, modules' physics step and its callbacks) → Update →
 /// due delayed calls and coroutines → LateUpdate → draw → end-of-frame destruction → pending scene load.
 /// Main thread only.
@@ -13,46 +11,45 @@ public static partial class Engine
     /// <summary>The most fixed steps one frame may run; a frame further behind drops the rest of its debt.</summary>
     public const int MaxFixedStepsPerFrame = 5;
 
-    // Only behaviours whose type overrides a per-frame callback are walked for it: most components (meshes,
-    // colliders' primitives, UI graphics) override none, and calling their empty methods thrice a frame adds up.
-    private static readonly List<Behaviour> FixedUpdaters = [];
-    private static readonly List<Behaviour> Updaters = [];
-    private static readonly List<Behaviour> LateUpdaters = [];
-    private static readonly List<Behaviour> StartQueue = [];
-    private static readonly List<Behaviour> StartBatch = [];
-    private static readonly List<GameObject> DestroyQueue = [];
-    private static readonly List<Component> DestroyComponentQueue = [];
-    private static readonly List<GameObject> ConstructedObjects = [];
-    private static readonly List<Scene> SceneBuffer = [];
-    private static float s_accumulator;
-    private static bool s_behavioursDirty;
-
-    internal static int ConstructionDepth { get; private set; }
+    internal static int ConstructionDepth
+    {
+        get => S.ConstructionDepth;
+        private set => S.ConstructionDepth = value;
+    }
 
     /// <summary>
     /// Raised every frame right after input is current and scripted clicks are delivered, before the start pass:
-    /// the UI's pointer dispatch. Not cleared by <see cref="Reset"/>.
+    /// the UI's pointer dispatch.
     /// </summary>
-    public static event Action? InputDispatch;
+    public static event Action? InputDispatch
+    {
+        add => S.InputDispatch += value;
+        remove => S.InputDispatch -= value;
+    }
 
     /// <summary>Fixed steps run in the last frame.</summary>
-    public static int LastFixedSteps { get; private set; }
+    public static int LastFixedSteps
+    {
+        get => S.LastFixedSteps;
+        private set => S.LastFixedSteps = value;
+    }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; <paramref name="draw"/> renders it (null without a window).</summary>
     public static void Tick(float realDelta, Action? draw = null)
     {
-        InputState.BeginFrame();
+        State s = S;
+        s.InputBegins?.Invoke();
         Time.BeginFrame(realDelta);
-        InputState.DeliverClicks();
-        InputDispatch?.Invoke();
+        s.ClicksDue?.Invoke();
+        s.InputDispatch?.Invoke();
 
         RunStartPass();
         RunFixedSteps();
 
-        int count = Updaters.Count;
+        int count = s.Updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = Updaters[i];
+            Behaviour b = s.Updaters[i];
             if (b.IsRunning && b.Started && !b.IsDestroyed)
             {
                 try
@@ -68,10 +65,10 @@ public static partial class Engine
 
         Scheduler.RunDue();
 
-        count = LateUpdaters.Count;
+        count = s.LateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = LateUpdaters[i];
+            Behaviour b = s.LateUpdaters[i];
             if (b.IsRunning && b.Started && !b.IsDestroyed)
             {
                 try
@@ -87,8 +84,8 @@ public static partial class Engine
 
         draw?.Invoke();
         RunDestroyQueue();
-        LoadedScenesInto(SceneBuffer);
-        foreach (Scene scene in SceneBuffer)
+        LoadedScenesInto(s.SceneBuffer);
+        foreach (Scene scene in s.SceneBuffer)
         {
             scene.EndOfFrameModules();
         }
@@ -112,24 +109,21 @@ public static partial class Engine
         CompactRegistries();
     }
 
-    /// <summary>Clears every scene, registry, timer and input, and restores the defaults; for tests and hosts.</summary>
-    public static void Reset()
+    /// <summary>Unloads both scenes, so every live object gets its OnDisable/OnDestroy; the context's end.</summary>
+    internal static void UnloadEverything()
     {
-        ConstructionDepth = 0;
-        ConstructedObjects.Clear();
-        SceneManager.Reset();
-        FixedUpdaters.Clear();
-        Updaters.Clear();
-        LateUpdaters.Clear();
-        StartQueue.Clear();
-        DestroyQueue.Clear();
-        DestroyComponentQueue.Clear();
-        Scheduler.Reset();
-        Time.Reset();
-        InputState.Reset();
-        Application.Reset();
-        s_accumulator = 0f;
-        LastFixedSteps = 0;
+        SceneManager.UnloadAll();
+        RunDestroyQueue();
+    }
+
+    /// <summary>
+    /// Input joins the frame from above the loop: <paramref name="begin"/> makes this frame's input current before time
+    /// moves on, <paramref name="deliverClicks"/> runs the scripted clicks right after.
+    /// </summary>
+    internal static void HookInput(Action begin, Action deliverClicks)
+    {
+        S.InputBegins += begin;
+        S.ClicksDue += deliverClicks;
     }
 
     internal static IDisposable BeginConstruction()
@@ -138,7 +132,7 @@ public static partial class Engine
         return new ConstructionScope();
     }
 
-    internal static void Constructed(GameObject obj) => ConstructedObjects.Add(obj);
+    internal static void Constructed(GameObject obj) => S.ConstructedObjects.Add(obj);
 
     internal static void Wake(Component component)
     {
@@ -153,17 +147,17 @@ public static partial class Engine
             FrameCallbacks callbacks = FrameCallbacksOf(b.GetType());
             if ((callbacks & FrameCallbacks.FixedUpdate) != 0)
             {
-                FixedUpdaters.Add(b);
+                S.FixedUpdaters.Add(b);
             }
 
             if ((callbacks & FrameCallbacks.Update) != 0)
             {
-                Updaters.Add(b);
+                S.Updaters.Add(b);
             }
 
             if ((callbacks & FrameCallbacks.LateUpdate) != 0)
             {
-                LateUpdaters.Add(b);
+                S.LateUpdaters.Add(b);
             }
         }
 
@@ -180,13 +174,13 @@ public static partial class Engine
         if (!behaviour.Started && !behaviour.QueuedForStart)
         {
             behaviour.QueuedForStart = true;
-            StartQueue.Add(behaviour);
+            S.StartQueue.Add(behaviour);
         }
     }
 
-    internal static void QueueDestroy(GameObject obj) => DestroyQueue.Add(obj);
+    internal static void QueueDestroy(GameObject obj) => S.DestroyQueue.Add(obj);
 
-    internal static void QueueDestroy(Component component) => DestroyComponentQueue.Add(component);
+    internal static void QueueDestroy(Component component) => S.DestroyComponentQueue.Add(component);
 
     internal static void DestroyNow(GameObject obj)
     {
@@ -229,22 +223,23 @@ public static partial class Engine
 
         component.IsDestroyed = true;
         component.GameObject.RemoveComponent(component);
-        s_behavioursDirty = true;
+        S.BehavioursDirty = true;
     }
 
     /// <summary>Drops destroyed behaviours from the registries; cheap when nothing changed.</summary>
     internal static void CompactRegistries()
     {
-        if (!s_behavioursDirty)
+        State s = S;
+        if (!s.BehavioursDirty)
         {
             return;
         }
 
-        FixedUpdaters.RemoveAll(static b => b.IsDestroyed);
-        Updaters.RemoveAll(static b => b.IsDestroyed);
-        LateUpdaters.RemoveAll(static b => b.IsDestroyed);
-        StartQueue.RemoveAll(static b => b.IsDestroyed);
-        s_behavioursDirty = false;
+        s.FixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        s.Updaters.RemoveAll(static b => b.IsDestroyed);
+        s.LateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        s.StartQueue.RemoveAll(static b => b.IsDestroyed);
+        s.BehavioursDirty = false;
     }
 
     private static void MarkDestroyed(GameObject obj)
@@ -267,39 +262,40 @@ public static partial class Engine
         }
 
         obj.IsDestroyed = true;
-        s_behavioursDirty = true;
+        S.BehavioursDirty = true;
     }
 
     private static void RunStartPass()
     {
+        State s = S;
         // Behaviours created by a Start start in the same pass, so keep going until the queue settles.
-        while (StartQueue.Count > 0)
+        while (s.StartQueue.Count > 0)
         {
-            StartBatch.Clear();
-            for (int i = StartQueue.Count - 1; i >= 0; i--)
+            s.StartBatch.Clear();
+            for (int i = s.StartQueue.Count - 1; i >= 0; i--)
             {
-                Behaviour b = StartQueue[i];
+                Behaviour b = s.StartQueue[i];
                 if (b.IsDestroyed || b.Started)
                 {
                     b.QueuedForStart = false;
-                    StartQueue.RemoveAt(i);
+                    s.StartQueue.RemoveAt(i);
                 }
                 else if (b.IsRunning)
                 {
                     b.QueuedForStart = false;
-                    StartBatch.Add(b);
-                    StartQueue.RemoveAt(i);
+                    s.StartBatch.Add(b);
+                    s.StartQueue.RemoveAt(i);
                 }
             }
 
-            if (StartBatch.Count == 0)
+            if (s.StartBatch.Count == 0)
             {
                 break;
             }
 
-            for (int i = StartBatch.Count - 1; i >= 0; i--)
+            for (int i = s.StartBatch.Count - 1; i >= 0; i--)
             {
-                Behaviour b = StartBatch[i];
+                Behaviour b = s.StartBatch[i];
                 if (!b.IsDestroyed && !b.Started && b.IsRunning)
                 {
                     b.RunStart();
@@ -310,22 +306,23 @@ public static partial class Engine
 
     private static void RunFixedSteps()
     {
-        s_accumulator += Time.DeltaTime;
+        State s = S;
+        s.Accumulator += Time.DeltaTime;
         int steps = 0;
-        while (s_accumulator >= Time.FixedDeltaTime - 1e-6f)
+        while (s.Accumulator >= Time.FixedDeltaTime - 1e-6f)
         {
             if (steps == MaxFixedStepsPerFrame)
             {
-                s_accumulator = 0f;
+                s.Accumulator = 0f;
                 break;
             }
 
-            s_accumulator -= Time.FixedDeltaTime;
+            s.Accumulator -= Time.FixedDeltaTime;
             steps++;
-            int count = FixedUpdaters.Count;
+            int count = s.FixedUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour b = FixedUpdaters[i];
+                Behaviour b = s.FixedUpdaters[i];
                 if (b.IsRunning && b.Started && !b.IsDestroyed)
                 {
                     try
@@ -339,16 +336,16 @@ public static partial class Engine
                 }
             }
 
-            LoadedScenesInto(SceneBuffer);
-            foreach (Scene scene in SceneBuffer)
+            LoadedScenesInto(s.SceneBuffer);
+            foreach (Scene scene in s.SceneBuffer)
             {
                 scene.StepModules(Time.FixedDeltaTime);
             }
         }
 
-        if (s_accumulator < 0f)
+        if (s.Accumulator < 0f)
         {
-            s_accumulator = 0f;
+            s.Accumulator = 0f;
         }
 
         LastFixedSteps = steps;
@@ -356,18 +353,19 @@ public static partial class Engine
 
     private static void RunDestroyQueue()
     {
-        for (int i = 0; i < DestroyComponentQueue.Count; i++)
+        State s = S;
+        for (int i = 0; i < s.DestroyComponentQueue.Count; i++)
         {
-            DestroyComponentNow(DestroyComponentQueue[i]);
+            DestroyComponentNow(s.DestroyComponentQueue[i]);
         }
 
-        DestroyComponentQueue.Clear();
-        for (int i = 0; i < DestroyQueue.Count; i++)
+        s.DestroyComponentQueue.Clear();
+        for (int i = 0; i < s.DestroyQueue.Count; i++)
         {
-            DestroyNow(DestroyQueue[i]);
+            DestroyNow(s.DestroyQueue[i]);
         }
 
-        DestroyQueue.Clear();
+        s.DestroyQueue.Clear();
     }
 
     private static void LoadedScenesInto(List<Scene> buffer)
@@ -386,8 +384,8 @@ public static partial class Engine
         }
 
         // Wake in creation order only after the whole copy exists, so references inside it are bound.
-        var created = ConstructedObjects.ToArray();
-        ConstructedObjects.Clear();
+        var created = S.ConstructedObjects.ToArray();
+        S.ConstructedObjects.Clear();
         foreach (GameObject root in created)
         {
             WakeTree(root);
@@ -427,5 +425,29 @@ public static partial class Engine
             _disposed = true;
             EndConstruction();
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        // Only behaviours whose type overrides a per-frame callback are walked for it: most components (meshes,
+        // colliders' primitives, UI graphics) override none, and calling their empty methods thrice a frame adds up.
+        public readonly List<Behaviour> FixedUpdaters = [];
+        public readonly List<Behaviour> Updaters = [];
+        public readonly List<Behaviour> LateUpdaters = [];
+        public readonly List<Behaviour> StartQueue = [];
+        public readonly List<Behaviour> StartBatch = [];
+        public readonly List<GameObject> DestroyQueue = [];
+        public readonly List<Component> DestroyComponentQueue = [];
+        public readonly List<GameObject> ConstructedObjects = [];
+        public readonly List<Scene> SceneBuffer = [];
+        public float Accumulator;
+        public bool BehavioursDirty;
+        public int ConstructionDepth;
+        public Action? InputDispatch;
+        public Action? InputBegins;
+        public Action? ClicksDue;
+        public int LastFixedSteps;
     }
 }

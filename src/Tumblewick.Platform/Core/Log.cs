@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.Platform.Core;
 
@@ -10,14 +9,19 @@ namespace Tumblewick.Platform.Core;
 /// </summary>
 public static class Log
 {
-    private static readonly List<Action<LogLevel, string>> Sinks = [];
-    private static StreamWriter? s_file;
-
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
-    public static bool EchoToConsole { get; set; } = true;
+    public static bool EchoToConsole
+    {
+        get => S.EchoToConsole;
+        set => S.EchoToConsole = value;
+    }
 
     /// <summary>When true, error lines reach stderr even with <see cref="EchoToConsole"/> off.</summary>
-    public static bool EchoErrorsToConsole { get; set; }
+    public static bool EchoErrorsToConsole
+    {
+        get => S.EchoErrorsToConsole;
+        set => S.EchoErrorsToConsole = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -28,17 +32,21 @@ public static class Log
     /// <summary>Adds a sink that sees every later line; dispose the result to remove it.</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
-        Sinks.Add(sink);
+        S.Sinks.Add(sink);
         return new SinkRegistration(sink);
     }
 
-    /// <summary>Appends every later line to <paramref name="path"/> (the data folder's player.log); a link there is refused.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Appends every later line to <paramref name="path"/> (the data folder's player.log), opened for appending by
+    /// <paramref name="open"/>: the storage's own open, which refuses a link there, from above the log's layer.
+    /// </summary>
+    public static void OpenFile(string path, Func<string, Stream> open)
     {
+        ArgumentNullException.ThrowIfNull(open);
         CloseFile();
         try
         {
-            s_file = new StreamWriter(NoFollowFile.OpenWrite(path, append: true)) { AutoFlush = true };
+            S.File = new StreamWriter(open(path)) { AutoFlush = true };
         }
         catch (IOException e)
         {
@@ -53,9 +61,9 @@ public static class Log
 
     public static void CloseFile()
     {
-        if (s_file is { } file)
+        if (S.File is { } file)
         {
-            s_file = null;
+            S.File = null;
             DisposeQuietly(file);
         }
     }
@@ -74,9 +82,9 @@ public static class Log
         }
 
         WriteToFile(line);
-        for (int i = Sinks.Count - 1; i >= 0; i--)
+        for (int i = S.Sinks.Count - 1; i >= 0; i--)
         {
-            Sinks[i](level, message);
+            S.Sinks[i](level, message);
         }
     }
 
@@ -84,12 +92,12 @@ public static class Log
     internal static void OpenStream(Stream stream)
     {
         CloseFile();
-        s_file = new StreamWriter(stream) { AutoFlush = true };
+        S.File = new StreamWriter(stream) { AutoFlush = true };
     }
 
     private static void WriteToFile(string line)
     {
-        if (s_file is not { } file)
+        if (S.File is not { } file)
         {
             return;
         }
@@ -101,7 +109,7 @@ public static class Log
         catch (IOException e)
         {
             // A full disk or a lost drive: the diagnostics are not worth the game. Told once; later lines skip the file.
-            s_file = null;
+            S.File = null;
             DisposeQuietly(file);
             Error($"log file: cannot be written ({e.Message}); the log is left as it is for the rest of this run and play goes on");
         }
@@ -121,6 +129,16 @@ public static class Log
 
     private sealed class SinkRegistration(Action<LogLevel, string> sink) : IDisposable
     {
-        public void Dispose() => Sinks.Remove(sink);
+        public void Dispose() => S.Sinks.Remove(sink);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Action<LogLevel, string>> Sinks = [];
+        public StreamWriter? File;
+        public bool EchoToConsole = true;
+        public bool EchoErrorsToConsole;
     }
 }

@@ -5,24 +5,34 @@ namespace Tumblewick.Platform.Core;
 /// </summary>
 public static class Rng
 {
-    private static Random s_random = new(Environment.TickCount);
-
     /// <summary>The seed last given to <see cref="Seed"/>, or null when seeded from the clock.</summary>
-    public static int? CurrentSeed { get; private set; }
+    public static int? CurrentSeed
+    {
+        get => S.CurrentSeed;
+        private set => S.CurrentSeed = value;
+    }
 
     public static void Seed(int seed)
     {
-        s_random = new Random(seed);
+        S.Random = new Random(seed);
         CurrentSeed = seed;
     }
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>
-    public static float Value => (float)(s_random.Next(0, 16_777_217) / 16_777_216.0);
+    public static float Value => (float)(S.Random.Next(0, 16_777_217) / 16_777_216.0);
 
     /// <summary>A uniform float in [min, max], both ends included.</summary>
     public static float Range(float min, float max) => min + ((max - min) * Value);
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); min when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : s_random.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : S.Random.Next(minInclusive, maxExclusive);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public Random Random = new(Environment.TickCount);
+        public int? CurrentSeed;
+    }
 }

@@ -6,50 +6,67 @@ namespace Tumblewick.Platform.Core;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
-    private static string? s_pendingLoad;
-
     /// <summary>The scene new objects go to.</summary>
-    public static Scene ActiveScene { get; private set; } = new("Untitled");
+    public static Scene ActiveScene
+    {
+        get => S.ActiveScene;
+        private set => S.ActiveScene = value;
+    }
 
     /// <summary>Holds the objects marked with <see cref="DontDestroyOnLoad"/>.</summary>
-    public static Scene PersistentScene { get; private set; } = new("DontDestroyOnLoad");
+    public static Scene PersistentScene
+    {
+        get => S.PersistentScene;
+        private set => S.PersistentScene = value;
+    }
 
     /// <summary>Finds how to build a scene that was not registered by code (the scene-file loader sets it).</summary>
-    public static Func<string, Action<Scene>?>? Resolver { get; set; }
+    public static Func<string, Action<Scene>?>? Resolver
+    {
+        get => S.Resolver;
+        set => S.Resolver = value;
+    }
 
     /// <summary>Raised after a scene has been built and made active.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
     /// <summary>Raised just before a scene unloads, while its objects still exist.</summary>
-    public static event Action<Scene>? SceneUnloading;
+    public static event Action<Scene>? SceneUnloading
+    {
+        add => S.SceneUnloading += value;
+        remove => S.SceneUnloading -= value;
+    }
 
     public static string ActiveSceneName => ActiveScene.Name;
 
     /// <summary>A scene load is waiting for the end of the frame.</summary>
-    public static bool IsLoadPending => s_pendingLoad is not null;
+    public static bool IsLoadPending => S.PendingLoad is not null;
 
     /// <summary>Makes a scene loadable by name, built by code.</summary>
-    public static void Register(string name, Action<Scene> build) => Builders[name] = build;
+    public static void Register(string name, Action<Scene> build) => S.Builders[name] = build;
 
     /// <summary>The names of the scenes built by code.</summary>
-    public static IEnumerable<string> RegisteredNames => Builders.Keys;
+    public static IEnumerable<string> RegisteredNames => S.Builders.Keys;
 
     /// <summary>True when <paramref name="name"/> can be loaded.</summary>
-    public static bool CanLoad(string name) => Builders.ContainsKey(name) || Resolver?.Invoke(name) is not null;
+    public static bool CanLoad(string name) => S.Builders.ContainsKey(name) || Resolver?.Invoke(name) is not null;
 
     /// <summary>Loads the scene at the end of this frame; the last request of a frame wins.</summary>
-    public static void LoadScene(string name) => s_pendingLoad = name;
+    public static void LoadScene(string name) => S.PendingLoad = name;
 
     /// <summary>Loads a scene now; for hosts and tests between frames, never from a callback.</summary>
     public static void LoadSceneNow(string name)
     {
-        s_pendingLoad = null;
-        Action<Scene> build = (Builders.TryGetValue(name, out Action<Scene>? b) ? b : Resolver?.Invoke(name))
+        S.PendingLoad = null;
+        Action<Scene> build = (S.Builders.TryGetValue(name, out Action<Scene>? b) ? b : Resolver?.Invoke(name))
             ?? throw new InvalidOperationException($"scene \"{name}\" does not exist");
 
         Scene old = ActiveScene;
-        SceneUnloading?.Invoke(old);
+        S.SceneUnloading?.Invoke(old);
         old.Unload();
         Engine.CompactRegistries();
 
@@ -61,7 +78,7 @@ public static class SceneManager
             build(scene);
         }
 
-        SceneLoaded?.Invoke(scene);
+        S.SceneLoaded?.Invoke(scene);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -169,22 +186,16 @@ public static class SceneManager
 
     internal static string? TakePendingLoad()
     {
-        string? name = s_pendingLoad;
-        s_pendingLoad = null;
+        string? name = S.PendingLoad;
+        S.PendingLoad = null;
         return name;
     }
 
-    internal static void Reset()
+    internal static void UnloadAll()
     {
+        S.PendingLoad = null;
         ActiveScene.Unload();
         PersistentScene.Unload();
-        ActiveScene = new Scene("Untitled");
-        PersistentScene = new Scene("DontDestroyOnLoad");
-        s_pendingLoad = null;
-        Builders.Clear();
-        Resolver = null;
-        SceneLoaded = null;
-        SceneUnloading = null;
     }
 
     private static GameObject? FindIn(GameObject obj, string name)
@@ -218,5 +229,18 @@ public static class SceneManager
         {
             MoveToScene(obj.Transform.GetChild(i).GameObject, scene);
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+        public string? PendingLoad;
+        public Scene ActiveScene = new("Untitled");
+        public Scene PersistentScene = new("DontDestroyOnLoad");
+        public Func<string, Action<Scene>?>? Resolver;
+        public Action<Scene>? SceneLoaded;
+        public Action<Scene>? SceneUnloading;
     }
 }

@@ -8,9 +8,6 @@ namespace Tumblewick.Platform.Core;
 /// </summary>
 internal static class Scheduler
 {
-    private static readonly List<Entry> Calls = [];
-    private static readonly List<Coroutine> Routines = [];
-
     private struct Entry
     {
         public Behaviour Owner;
@@ -23,7 +20,7 @@ internal static class Scheduler
 
     public static void Add(Behaviour owner, Action action, float delay, float interval)
     {
-        Calls.Add(new Entry
+        S.Calls.Add(new Entry
         {
             Owner = owner,
             Action = action,
@@ -35,20 +32,20 @@ internal static class Scheduler
 
     public static void Cancel(Behaviour owner, Action? action)
     {
-        for (int i = 0; i < Calls.Count; i++)
+        for (int i = 0; i < S.Calls.Count; i++)
         {
-            Entry e = Calls[i];
+            Entry e = S.Calls[i];
             if (e.Owner == owner && (action is null || e.Action == action))
             {
                 e.Cancelled = true;
-                Calls[i] = e;
+                S.Calls[i] = e;
             }
         }
     }
 
     public static bool IsPending(Behaviour owner, Action action)
     {
-        foreach (Entry e in Calls)
+        foreach (Entry e in S.Calls)
         {
             if (!e.Cancelled && e.Owner == owner && e.Action == action)
             {
@@ -70,7 +67,7 @@ internal static class Scheduler
 
         if (coroutine.Step())
         {
-            Routines.Add(coroutine);
+            S.Routines.Add(coroutine);
         }
 
         return coroutine;
@@ -78,7 +75,7 @@ internal static class Scheduler
 
     public static void StopCoroutines(Behaviour owner)
     {
-        foreach (Coroutine c in Routines)
+        foreach (Coroutine c in S.Routines)
         {
             if (c.Owner == owner)
             {
@@ -107,10 +104,10 @@ internal static class Scheduler
     {
         double now = Time.GameTime;
         int frame = Time.FrameCount;
-        int count = Calls.Count;
+        int count = S.Calls.Count;
         for (int i = 0; i < count; i++)
         {
-            Entry e = Calls[i];
+            Entry e = S.Calls[i];
             if (e.Cancelled || e.Due > now || e.StartedFrame >= frame)
             {
                 continue;
@@ -119,7 +116,7 @@ internal static class Scheduler
             if (e.Owner.IsDestroyed)
             {
                 e.Cancelled = true;
-                Calls[i] = e;
+                S.Calls[i] = e;
                 continue;
             }
 
@@ -136,7 +133,7 @@ internal static class Scheduler
                 e.Cancelled = true;
             }
 
-            Calls[i] = e;
+            S.Calls[i] = e;
             try
             {
                 e.Action();
@@ -147,12 +144,12 @@ internal static class Scheduler
             }
         }
 
-        Calls.RemoveAll(static e => e.Cancelled);
+        S.Calls.RemoveAll(static e => e.Cancelled);
 
-        count = Routines.Count;
+        count = S.Routines.Count;
         for (int i = 0; i < count; i++)
         {
-            Coroutine c = Routines[i];
+            Coroutine c = S.Routines[i];
             if (c.IsDone || c.Owner.IsDestroyed)
             {
                 c.Stop();
@@ -165,12 +162,14 @@ internal static class Scheduler
             }
         }
 
-        Routines.RemoveAll(static c => c.IsDone);
+        S.Routines.RemoveAll(static c => c.IsDone);
     }
 
-    public static void Reset()
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        Calls.Clear();
-        Routines.Clear();
+        public readonly List<Entry> Calls = [];
+        public readonly List<Coroutine> Routines = [];
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Data;
 
@@ -9,14 +10,12 @@ namespace Tumblewick.Platform.Data;
 /// </summary>
 public static class AssetRegistry
 {
-    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
-
     /// <summary>Registers <paramref name="asset"/> under <paramref name="key"/> ("sprite:Star").</summary>
     public static void Register<T>(string key, T asset) where T : class
     {
         ArgumentNullException.ThrowIfNull(asset);
         CheckKey(key);
-        Entries[key] = new Entry(typeof(T), asset, null);
+        S.Entries[key] = new Entry(typeof(T), asset, null);
     }
 
     /// <summary>Registers an asset made by <paramref name="create"/> on its first lookup (a synthesised sound), then kept.</summary>
@@ -24,10 +23,10 @@ public static class AssetRegistry
     {
         ArgumentNullException.ThrowIfNull(create);
         CheckKey(key);
-        Entries[key] = new Entry(typeof(T), null, create);
+        S.Entries[key] = new Entry(typeof(T), null, create);
     }
 
-    public static bool Contains(string key) => Entries.ContainsKey(key);
+    public static bool Contains(string key) => S.Entries.ContainsKey(key);
 
     /// <summary>The asset under <paramref name="key"/> when there is one of type <typeparamref name="T"/>.</summary>
     public static bool TryGet<T>(string key, [NotNullWhen(true)] out T? asset) where T : class
@@ -44,21 +43,21 @@ public static class AssetRegistry
     public static IReadOnlyList<string> Keys(string kind)
     {
         string prefix = kind + ":";
-        var keys = Entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        var keys = S.Entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         keys.Sort(StringComparer.Ordinal);
         return keys;
     }
 
-    public static bool Remove(string key) => Entries.Remove(key);
+    public static bool Remove(string key) => S.Entries.Remove(key);
 
-    public static void Clear() => Entries.Clear();
+    public static void Clear() => S.Entries.Clear();
 
     /// <summary>The registered type of the asset under <paramref name="key"/>, without creating it.</summary>
-    internal static Type? TypeOf(string key) => Entries.TryGetValue(key, out Entry? e) ? e.Type : null;
+    internal static Type? TypeOf(string key) => S.Entries.TryGetValue(key, out Entry? e) ? e.Type : null;
 
     internal static object? Find(string key)
     {
-        if (!Entries.TryGetValue(key, out Entry? entry))
+        if (!S.Entries.TryGetValue(key, out Entry? entry))
         {
             return null;
         }
@@ -106,5 +105,12 @@ public static class AssetRegistry
         public object? Asset { get; set; } = asset;
 
         public Func<object>? Create { get; } = create;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     }
 }

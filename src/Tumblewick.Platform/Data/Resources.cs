@@ -11,24 +11,17 @@ namespace Tumblewick.Platform.Data;
 [SuppressMessage("Naming", "CA1724:Type names should not match namespaces", Justification = "the engine's own name for it, which scene files and game scripts use")]
 public static class Resources
 {
-    private static readonly Dictionary<string, SceneFileTemplate> Cache = new(StringComparer.Ordinal);
-    private static readonly List<SceneFileTemplate> Loading = [];
-    private static readonly List<SceneFileTemplate> Deferred = [];
-    private static readonly List<SceneFileTemplate> LoadedThisCall = [];
-    private static int s_depth;
-    private static string? s_root;
-
     /// <summary>The game's own resources: the <c>Resources</c> folder copied beside the executable.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The folder resource paths start from; setting it forgets every loaded file.</summary>
     public static string Root
     {
-        get => s_root ?? DefaultRoot;
+        get => S.Root ?? DefaultRoot;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            s_root = Path.GetFullPath(value);
+            S.Root = Path.GetFullPath(value);
             ClearCache();
         }
     }
@@ -72,12 +65,12 @@ public static class Resources
     /// <summary>Forgets every loaded file, so the next load reads it again; templates already handed out stay usable.</summary>
     public static void ClearCache()
     {
-        if (s_depth > 0)
+        if (S.Depth > 0)
         {
             throw new InvalidOperationException("the resource cache cannot be cleared while a file loads");
         }
 
-        Cache.Clear();
+        S.Cache.Clear();
     }
 
     /// <summary>The file a resource path names.</summary>
@@ -96,7 +89,7 @@ public static class Resources
             throw new SceneLoadException(path, null, null, null, problem);
         }
 
-        if (Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State == LoadState.Loaded)
+        if (S.Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State == LoadState.Loaded)
         {
             return cached;
         }
@@ -124,7 +117,7 @@ public static class Resources
             throw new SceneLoadException(file.FileName, null, null, null, "is used while it is still loading");
         }
 
-        Cache.TryAdd(file.ResourceName, file);
+        S.Cache.TryAdd(file.ResourceName, file);
         LoadOutermost(file);
     }
 
@@ -137,7 +130,7 @@ public static class Resources
             throw site.Error($"template \"{path}\": {problem}");
         }
 
-        if (Cache.TryGetValue(key, out SceneFileTemplate? cached))
+        if (S.Cache.TryGetValue(key, out SceneFileTemplate? cached))
         {
             if (cached.State == LoadState.Loaded)
             {
@@ -146,8 +139,8 @@ public static class Resources
 
             if (cached.State == LoadState.Loading)
             {
-                int start = Loading.IndexOf(cached);
-                string chain = string.Join(" -> ", Loading.Skip(Math.Max(start, 0)).Select(f => f.ResourceName).Append(key));
+                int start = S.Loading.IndexOf(cached);
+                string chain = string.Join(" -> ", S.Loading.Skip(Math.Max(start, 0)).Select(f => f.ResourceName).Append(key));
                 throw site.Error($"template cycle: {chain}");
             }
         }
@@ -174,7 +167,7 @@ public static class Resources
             throw site.Error($"template \"{path}\": {problem}");
         }
 
-        if (Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State != LoadState.NotLoaded)
+        if (S.Cache.TryGetValue(key, out SceneFileTemplate? cached) && cached.State != LoadState.NotLoaded)
         {
             return cached;
         }
@@ -185,9 +178,9 @@ public static class Resources
         }
 
         SceneFileTemplate file = GetOrAdd(key);
-        if (!Deferred.Contains(file))
+        if (!S.Deferred.Contains(file))
         {
-            Deferred.Add(file);
+            S.Deferred.Add(file);
         }
 
         return file;
@@ -195,10 +188,10 @@ public static class Resources
 
     private static SceneFileTemplate GetOrAdd(string key)
     {
-        if (!Cache.TryGetValue(key, out SceneFileTemplate? file))
+        if (!S.Cache.TryGetValue(key, out SceneFileTemplate? file))
         {
             file = new SceneFileTemplate(key);
-            Cache[key] = file;
+            S.Cache[key] = file;
         }
 
         return file;
@@ -206,17 +199,17 @@ public static class Resources
 
     private static void LoadOutermost(SceneFileTemplate file)
     {
-        bool outermost = s_depth == 0;
-        s_depth++;
+        bool outermost = S.Depth == 0;
+        S.Depth++;
         try
         {
             Parse(file);
             if (outermost)
             {
-                while (Deferred.Count > 0)
+                while (S.Deferred.Count > 0)
                 {
-                    SceneFileTemplate next = Deferred[^1];
-                    Deferred.RemoveAt(Deferred.Count - 1);
+                    SceneFileTemplate next = S.Deferred[^1];
+                    S.Deferred.RemoveAt(S.Deferred.Count - 1);
                     if (next.State == LoadState.NotLoaded)
                     {
                         Parse(next);
@@ -229,7 +222,7 @@ public static class Resources
             if (outermost)
             {
                 // A file is only good when everything it refers to is; drop the lot so the next load retries.
-                foreach (SceneFileTemplate f in LoadedThisCall.Concat(Deferred))
+                foreach (SceneFileTemplate f in S.LoadedThisCall.Concat(S.Deferred))
                 {
                     Forget(f);
                 }
@@ -239,11 +232,11 @@ public static class Resources
         }
         finally
         {
-            s_depth--;
+            S.Depth--;
             if (outermost)
             {
-                LoadedThisCall.Clear();
-                Deferred.Clear();
+                S.LoadedThisCall.Clear();
+                S.Deferred.Clear();
             }
         }
     }
@@ -256,7 +249,7 @@ public static class Resources
         }
 
         file.State = LoadState.Loading;
-        Loading.Add(file);
+        S.Loading.Add(file);
         try
         {
             byte[] bytes;
@@ -271,7 +264,7 @@ public static class Resources
 
             SceneFileCompiler.Compile(file, bytes);
             file.State = LoadState.Loaded;
-            LoadedThisCall.Add(file);
+            S.LoadedThisCall.Add(file);
         }
         catch (Exception e)
         {
@@ -285,16 +278,16 @@ public static class Resources
         }
         finally
         {
-            Loading.Remove(file);
+            S.Loading.Remove(file);
         }
     }
 
     private static void Forget(SceneFileTemplate file)
     {
         file.Clear();
-        if (Cache.TryGetValue(file.ResourceName, out SceneFileTemplate? cached) && cached == file)
+        if (S.Cache.TryGetValue(file.ResourceName, out SceneFileTemplate? cached) && cached == file)
         {
-            Cache.Remove(file.ResourceName);
+            S.Cache.Remove(file.ResourceName);
         }
     }
 
@@ -323,5 +316,17 @@ public static class Resources
 
         key = p;
         return null;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, SceneFileTemplate> Cache = new(StringComparer.Ordinal);
+        public readonly List<SceneFileTemplate> Loading = [];
+        public readonly List<SceneFileTemplate> Deferred = [];
+        public readonly List<SceneFileTemplate> LoadedThisCall = [];
+        public int Depth;
+        public string? Root;
     }
 }

@@ -11,19 +11,17 @@ public static class SceneFiles
     /// <summary>The resource folder scene files live in.</summary>
     public const string Folder = "Scenes";
 
-    private static Func<string, Action<Scene>?>? s_resolver;
-
     /// <summary>Makes every file in <see cref="Folder"/> loadable by name; scenes registered by code still win. Safe to call again.</summary>
     public static void Install()
     {
-        if (s_resolver is not null && SceneManager.Resolver == s_resolver)
+        if (S.Resolver is not null && SceneManager.Resolver == S.Resolver)
         {
             return;
         }
 
         Func<string, Action<Scene>?>? previous = SceneManager.Resolver;
-        s_resolver = name => Resolve(name) ?? previous?.Invoke(name);
-        SceneManager.Resolver = s_resolver;
+        S.Resolver = name => Resolve(name) ?? previous?.Invoke(name);
+        SceneManager.Resolver = S.Resolver;
     }
 
     /// <summary>The names of the scene files, sorted.</summary>
@@ -44,5 +42,12 @@ public static class SceneFiles
         SceneFileTemplate file = Resources.LoadFile(path);
         file.CheckAsScene();
         return file.BuildScene;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public Func<string, Action<Scene>?>? Resolver;
     }
 }

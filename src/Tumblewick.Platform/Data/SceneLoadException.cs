@@ -1,4 +1,5 @@
 using System.Text;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Data;
 
@@ -10,7 +11,7 @@ namespace Tumblewick.Platform.Data;
 /// One that reaches the frame loop (a scene load, or a component that loads a template and has no fallback) is
 /// logged and ends the game with its message through <see cref="Core.Application.Fail"/>, never a crash.
 /// </summary>
-public sealed class SceneLoadException : FormatException
+public sealed class SceneLoadException : FormatException, IEndsTheGame
 {
     public SceneLoadException()
         : this("scene file could not be loaded")

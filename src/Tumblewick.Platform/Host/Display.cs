@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Platform.Host;
 
 /// <summary>
@@ -7,51 +9,52 @@ namespace Tumblewick.Platform.Host;
 /// </summary>
 public static class Display
 {
-    private static WindowMode s_mode;
-    private static int s_width = 1280;
-    private static int s_height = 720;
-    private static int s_monitor;
-    private static bool s_vsync = true;
-    private static int s_frameCap;
-
     /// <summary>Goes up with every change, so the host applies only what changed.</summary>
-    internal static int Version { get; private set; }
+    internal static int Version
+    {
+        get => S.Version;
+        private set => S.Version = value;
+    }
 
     public static WindowMode Mode
     {
-        get => s_mode;
-        set => Set(ref s_mode, Enum.IsDefined(value) ? value : WindowMode.Windowed);
+        get => S.Mode;
+        set => Set(ref S.Mode, Enum.IsDefined(value) ? value : WindowMode.Windowed);
     }
 
     /// <summary>The window's width in windowed mode, in pixels.</summary>
-    public static int Width => s_width;
+    public static int Width => S.Width;
 
     /// <summary>The window's height in windowed mode, in pixels.</summary>
-    public static int Height => s_height;
+    public static int Height => S.Height;
 
     /// <summary>The monitor the window goes to, from 0 (the primary); one that is gone reads as the primary.</summary>
     public static int Monitor
     {
-        get => s_monitor;
-        set => Set(ref s_monitor, Math.Max(0, value));
+        get => S.Monitor;
+        set => Set(ref S.Monitor, Math.Max(0, value));
     }
 
     /// <summary>Wait for the screen's refresh before showing a frame.</summary>
     public static bool VSync
     {
-        get => s_vsync;
-        set => Set(ref s_vsync, value);
+        get => S.Vsync;
+        set => Set(ref S.Vsync, value);
     }
 
     /// <summary>The most frames a second, 0 for no cap.</summary>
     public static int FrameCap
     {
-        get => s_frameCap;
-        set => Set(ref s_frameCap, Math.Max(0, value));
+        get => S.FrameCap;
+        set => Set(ref S.FrameCap, Math.Max(0, value));
     }
 
     /// <summary>Monitors connected, kept current by the window host; 1 without a window.</summary>
-    public static int MonitorCount { get; internal set; } = 1;
+    public static int MonitorCount
+    {
+        get => S.MonitorCount;
+        internal set => S.MonitorCount = value;
+    }
 
     /// <summary>The size of the window in windowed mode; sizes below 1×1 are refused.</summary>
     public static void SetSize(int width, int height)
@@ -61,25 +64,12 @@ public static class Display
             throw new ArgumentOutOfRangeException(nameof(width), $"a window size must be at least 1x1, got {width}x{height}");
         }
 
-        if (width != s_width || height != s_height)
+        if (width != S.Width || height != S.Height)
         {
-            s_width = width;
-            s_height = height;
+            S.Width = width;
+            S.Height = height;
             Version++;
         }
-    }
-
-    /// <summary>The defaults of a process start: windowed 1280×720 on the primary monitor, vsync, no cap.</summary>
-    public static void Reset()
-    {
-        s_mode = WindowMode.Windowed;
-        s_width = 1280;
-        s_height = 720;
-        s_monitor = 0;
-        s_vsync = true;
-        s_frameCap = 0;
-        MonitorCount = 1;
-        Version++;
     }
 
     private static void Set<T>(ref T field, T value)
@@ -89,5 +79,19 @@ public static class Display
             field = value;
             Version++;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public WindowMode Mode;
+        public int Width = 1280;
+        public int Height = 720;
+        public int Monitor;
+        public bool Vsync = true;
+        public int FrameCap;
+        public int Version;
+        public int MonitorCount = 1;
     }
 }

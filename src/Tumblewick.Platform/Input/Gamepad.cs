@@ -21,11 +21,6 @@ public static class Gamepad
     private const float RepeatDelay = 0.4f;
     private const float RepeatInterval = 0.15f;
 
-    private static int s_navFrame = -1;
-    private static FocusMove s_navMove;
-    private static FocusMove s_stickHeld;
-    private static double s_stickNextRepeat;
-
     public static bool GetButtonDown(PadButton button) => !InputState.Blocked && InputState.IsPadDown(button);
 
     public static bool GetButton(PadButton button) => !InputState.Blocked && InputState.IsPadHeld(button);
@@ -49,13 +44,13 @@ public static class Gamepad
     {
         get
         {
-            if (s_navFrame != Time.FrameCount)
+            if (S.NavFrame != Time.FrameCount)
             {
-                s_navFrame = Time.FrameCount;
-                s_navMove = ReadNavigation();
+                S.NavFrame = Time.FrameCount;
+                S.NavMove = ReadNavigation();
             }
 
-            return s_navMove;
+            return S.NavMove;
         }
     }
 
@@ -75,14 +70,6 @@ public static class Gamepad
     private static float DeadZoned(float trigger) =>
         trigger <= TriggerDeadZone ? 0f : Math.Min(1f, (trigger - TriggerDeadZone) / (1f - TriggerDeadZone));
 
-    internal static void Reset()
-    {
-        s_navFrame = -1;
-        s_navMove = FocusMove.None;
-        s_stickHeld = FocusMove.None;
-        s_stickNextRepeat = 0;
-    }
-
     private static FocusMove ReadNavigation()
     {
         FocusMove pad = InputState.IsPadDown(PadButton.Up) ? FocusMove.Up
@@ -93,21 +80,21 @@ public static class Gamepad
         FocusMove stick = StickDirection(InputState.PadLeftStick);
         if (stick == FocusMove.None)
         {
-            s_stickHeld = FocusMove.None;
+            S.StickHeld = FocusMove.None;
             return pad;
         }
 
         double now = Time.UnscaledTime;
-        if (stick != s_stickHeld)
+        if (stick != S.StickHeld)
         {
-            s_stickHeld = stick;
-            s_stickNextRepeat = now + RepeatDelay;
+            S.StickHeld = stick;
+            S.StickNextRepeat = now + RepeatDelay;
             return pad != FocusMove.None ? pad : stick;
         }
 
-        if (now >= s_stickNextRepeat)
+        if (now >= S.StickNextRepeat)
         {
-            s_stickNextRepeat = now + RepeatInterval;
+            S.StickNextRepeat = now + RepeatInterval;
             return pad != FocusMove.None ? pad : stick;
         }
 
@@ -127,5 +114,15 @@ public static class Gamepad
         }
 
         return stick.Y > 0f ? FocusMove.Down : FocusMove.Up;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public int NavFrame = -1;
+        public FocusMove NavMove;
+        public FocusMove StickHeld;
+        public double StickNextRepeat;
     }
 }

@@ -16,96 +16,123 @@ public static class InputState
 
     // Pointer travel in pixels within a frame that counts as using the mouse (a resting hand jitters less).
     private const float PointerMoveForDevice = 3f;
-    private static readonly bool[] PendingDown = new bool[KeyCount];
-    private static readonly bool[] PendingUp = new bool[KeyCount];
-    private static readonly bool[] Held = new bool[KeyCount];
-    private static readonly bool[] HeldPending = new bool[KeyCount];
-    private static readonly bool[] Down = new bool[KeyCount];
-    private static readonly bool[] Up = new bool[KeyCount];
-    private static readonly bool[] PadPendingDown = new bool[PadButtonCount];
-    private static readonly bool[] PadPendingUp = new bool[PadButtonCount];
-    private static readonly bool[] PadHeldPending = new bool[PadButtonCount];
-    private static readonly bool[] PadDown = new bool[PadButtonCount];
-    private static readonly bool[] PadHeld = new bool[PadButtonCount];
-    private static readonly PadFeed Feed = new();
-    private static readonly List<GameObject> PendingClicks = [];
-    private static readonly List<GameObject> Clicks = [];
-    private static Vector2 s_pendingPointer;
-    private static bool s_pendingPress;
-    private static bool s_pendingRelease;
-    private static bool s_pendingHeld;
-    private static float s_pendingWheel;
-    private static Vector2 s_pendingLeftStick;
-    private static Vector2 s_pendingRightStick;
-    private static float s_pendingLeftTrigger;
-    private static float s_pendingRightTrigger;
-
-    private static bool s_blocked;
 
     /// <summary>When set (a modal alert or an interstitial is up), the game sees no keys, presses or clicks.</summary>
     public static bool Blocked
     {
-        get => s_blocked || BlockedAtFrameStart;
-        set => s_blocked = value;
+        get => S.Blocked || BlockedAtFrameStart;
+        set => S.Blocked = value;
     }
 
     // A modal closed by a key during a frame keeps that frame blocked, so the key does not also reach the game.
-    private static bool BlockedAtFrameStart { get; set; }
+    private static bool BlockedAtFrameStart
+    {
+        get => S.BlockedAtFrameStart;
+        set => S.BlockedAtFrameStart = value;
+    }
 
     /// <summary>Where gamepad input enters: the host's real pad, or a test's or script's presses.</summary>
-    public static IGamepadInput Pad => Feed;
+    public static IGamepadInput Pad => S.Feed;
 
     /// <summary>The device of the player's last input: a key, a click or a mouse move, or a pad button or stick.</summary>
-    public static InputDevice LastDevice { get; private set; }
+    public static InputDevice LastDevice
+    {
+        get => S.LastDevice;
+        private set => S.LastDevice = value;
+    }
 
     /// <summary>The mouse was clicked, scrolled or moved this frame (not just resting).</summary>
-    internal static bool PointerUsed { get; private set; }
+    internal static bool PointerUsed
+    {
+        get => S.PointerUsed;
+        private set => S.PointerUsed = value;
+    }
 
-    internal static Vector2 PointerPosition { get; private set; }
+    internal static Vector2 PointerPosition
+    {
+        get => S.PointerPosition;
+        private set => S.PointerPosition = value;
+    }
 
-    internal static Vector2 PointerDelta { get; private set; }
+    internal static Vector2 PointerDelta
+    {
+        get => S.PointerDelta;
+        private set => S.PointerDelta = value;
+    }
 
-    internal static bool PointerHeld { get; private set; }
+    internal static bool PointerHeld
+    {
+        get => S.PointerHeld;
+        private set => S.PointerHeld = value;
+    }
 
-    internal static bool PointerPressed { get; private set; }
+    internal static bool PointerPressed
+    {
+        get => S.PointerPressed;
+        private set => S.PointerPressed = value;
+    }
 
-    internal static bool PointerReleased { get; private set; }
+    internal static bool PointerReleased
+    {
+        get => S.PointerReleased;
+        private set => S.PointerReleased = value;
+    }
 
-    internal static float Wheel { get; private set; }
+    internal static float Wheel
+    {
+        get => S.Wheel;
+        private set => S.Wheel = value;
+    }
 
-    internal static bool IsDown(Key key) => Down[(int)key];
+    internal static bool IsDown(Key key) => S.Down[(int)key];
 
-    internal static bool IsHeld(Key key) => Held[(int)key];
+    internal static bool IsHeld(Key key) => S.Held[(int)key];
 
-    internal static bool IsUp(Key key) => Up[(int)key];
+    internal static bool IsUp(Key key) => S.Up[(int)key];
 
-    internal static bool IsPadDown(PadButton button) => PadDown[(int)button];
+    internal static bool IsPadDown(PadButton button) => S.PadDown[(int)button];
 
-    internal static bool IsPadHeld(PadButton button) => PadHeld[(int)button];
+    internal static bool IsPadHeld(PadButton button) => S.PadHeld[(int)button];
 
-    internal static Vector2 PadLeftStick { get; private set; }
+    internal static Vector2 PadLeftStick
+    {
+        get => S.PadLeftStick;
+        private set => S.PadLeftStick = value;
+    }
 
-    internal static Vector2 PadRightStick { get; private set; }
+    internal static Vector2 PadRightStick
+    {
+        get => S.PadRightStick;
+        private set => S.PadRightStick = value;
+    }
 
-    internal static float PadLeftTrigger { get; private set; }
+    internal static float PadLeftTrigger
+    {
+        get => S.PadLeftTrigger;
+        private set => S.PadLeftTrigger = value;
+    }
 
-    internal static float PadRightTrigger { get; private set; }
+    internal static float PadRightTrigger
+    {
+        get => S.PadRightTrigger;
+        private set => S.PadRightTrigger = value;
+    }
 
     /// <summary>Takes a key press out of this frame once a control has used it (Enter on the focused button).</summary>
-    internal static void ConsumeKey(Key key) => Down[(int)key] = false;
+    internal static void ConsumeKey(Key key) => S.Down[(int)key] = false;
 
     /// <summary>A key went down since the last frame.</summary>
     public static void PressKey(Key key)
     {
-        PendingDown[(int)key] = true;
-        HeldPending[(int)key] = true;
+        S.PendingDown[(int)key] = true;
+        S.HeldPending[(int)key] = true;
     }
 
     /// <summary>A key came up since the last frame.</summary>
     public static void ReleaseKey(Key key)
     {
-        PendingUp[(int)key] = true;
-        HeldPending[(int)key] = false;
+        S.PendingUp[(int)key] = true;
+        S.HeldPending[(int)key] = false;
     }
 
     /// <summary>Presses and releases a key within one frame.</summary>
@@ -115,53 +142,53 @@ public static class InputState
         ReleaseKey(key);
     }
 
-    public static void MovePointer(Vector2 position) => s_pendingPointer = position;
+    public static void MovePointer(Vector2 position) => S.PendingPointer = position;
 
     public static void PressPointer()
     {
-        s_pendingPress = true;
-        s_pendingHeld = true;
+        S.PendingPress = true;
+        S.PendingHeld = true;
     }
 
     public static void ReleasePointer()
     {
-        s_pendingRelease = true;
-        s_pendingHeld = false;
+        S.PendingRelease = true;
+        S.PendingHeld = false;
     }
 
-    public static void ScrollWheel(float delta) => s_pendingWheel += delta;
+    public static void ScrollWheel(float delta) => S.PendingWheel += delta;
 
     /// <summary>Clicks the control on <paramref name="target"/> at the start of the next frame.</summary>
-    public static void Click(GameObject target) => PendingClicks.Add(target);
+    public static void Click(GameObject target) => S.PendingClicks.Add(target);
 
     internal static void BeginFrame()
     {
-        BlockedAtFrameStart = s_blocked;
+        BlockedAtFrameStart = S.Blocked;
         bool keyboardUsed = false;
         for (int i = 0; i < KeyCount; i++)
         {
-            Down[i] = PendingDown[i];
-            Up[i] = PendingUp[i];
-            Held[i] = HeldPending[i];
-            keyboardUsed |= PendingDown[i];
-            PendingDown[i] = false;
-            PendingUp[i] = false;
+            S.Down[i] = S.PendingDown[i];
+            S.Up[i] = S.PendingUp[i];
+            S.Held[i] = S.HeldPending[i];
+            keyboardUsed |= S.PendingDown[i];
+            S.PendingDown[i] = false;
+            S.PendingUp[i] = false;
         }
 
         bool padUsed = BeginPadFrame();
 
-        PointerDelta = s_pendingPointer - PointerPosition;
-        PointerPosition = s_pendingPointer;
-        PointerPressed = s_pendingPress;
-        PointerReleased = s_pendingRelease;
-        PointerHeld = s_pendingHeld || (s_pendingPress && s_pendingRelease);
-        Wheel = s_pendingWheel;
-        s_pendingPress = false;
-        s_pendingRelease = false;
-        s_pendingWheel = 0f;
-        Clicks.Clear();
-        Clicks.AddRange(PendingClicks);
-        PendingClicks.Clear();
+        PointerDelta = S.PendingPointer - PointerPosition;
+        PointerPosition = S.PendingPointer;
+        PointerPressed = S.PendingPress;
+        PointerReleased = S.PendingRelease;
+        PointerHeld = S.PendingHeld || (S.PendingPress && S.PendingRelease);
+        Wheel = S.PendingWheel;
+        S.PendingPress = false;
+        S.PendingRelease = false;
+        S.PendingWheel = 0f;
+        S.Clicks.Clear();
+        S.Clicks.AddRange(S.PendingClicks);
+        S.PendingClicks.Clear();
 
         PointerUsed = PointerPressed || Wheel != 0f || PointerDelta.LengthSquared() > PointerMoveForDevice * PointerMoveForDevice;
         if (padUsed)
@@ -180,32 +207,32 @@ public static class InputState
         bool used = false;
         for (int i = 1; i < PadButtonCount; i++)
         {
-            PadDown[i] = PadPendingDown[i];
-            PadHeld[i] = PadHeldPending[i];
-            used |= PadPendingDown[i];
+            S.PadDown[i] = S.PadPendingDown[i];
+            S.PadHeld[i] = S.PadHeldPending[i];
+            used |= S.PadPendingDown[i];
             Key bound = PadBindings.KeyFor((PadButton)i);
             if (bound != Key.None)
             {
-                Down[(int)bound] |= PadPendingDown[i];
-                Up[(int)bound] |= PadPendingUp[i];
-                Held[(int)bound] |= PadHeldPending[i];
+                S.Down[(int)bound] |= S.PadPendingDown[i];
+                S.Up[(int)bound] |= S.PadPendingUp[i];
+                S.Held[(int)bound] |= S.PadHeldPending[i];
             }
 
-            PadPendingDown[i] = false;
-            PadPendingUp[i] = false;
+            S.PadPendingDown[i] = false;
+            S.PadPendingUp[i] = false;
         }
 
-        PadLeftStick = s_pendingLeftStick;
-        PadRightStick = s_pendingRightStick;
-        PadLeftTrigger = s_pendingLeftTrigger;
-        PadRightTrigger = s_pendingRightTrigger;
+        PadLeftStick = S.PendingLeftStick;
+        PadRightStick = S.PendingRightStick;
+        PadLeftTrigger = S.PendingLeftTrigger;
+        PadRightTrigger = S.PendingRightTrigger;
         return used || Gamepad.DeadZoned(PadLeftStick) != Vector2.Zero || Gamepad.DeadZoned(PadRightStick) != Vector2.Zero
             || PadLeftTrigger > Gamepad.TriggerDeadZone || PadRightTrigger > Gamepad.TriggerDeadZone;
     }
 
     internal static void DeliverClicks()
     {
-        foreach (GameObject target in Clicks)
+        foreach (GameObject target in S.Clicks)
         {
             if (Blocked)
             {
@@ -230,54 +257,21 @@ public static class InputState
             }
         }
 
-        Clicks.Clear();
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(PendingDown);
-        Array.Clear(PendingUp);
-        Array.Clear(Held);
-        Array.Clear(Down);
-        Array.Clear(Up);
-        Array.Clear(HeldPending);
-        Array.Clear(PadPendingDown);
-        Array.Clear(PadPendingUp);
-        Array.Clear(PadHeldPending);
-        Array.Clear(PadDown);
-        Array.Clear(PadHeld);
-        s_pendingLeftStick = s_pendingRightStick = default;
-        s_pendingLeftTrigger = s_pendingRightTrigger = 0f;
-        PadLeftStick = PadRightStick = default;
-        PadLeftTrigger = PadRightTrigger = 0f;
-        LastDevice = InputDevice.KeyboardMouse;
-        PointerUsed = false;
-        Gamepad.Reset();
-        PendingClicks.Clear();
-        Clicks.Clear();
-        s_pendingPointer = default;
-        PointerPosition = default;
-        PointerDelta = default;
-        s_pendingPress = s_pendingRelease = s_pendingHeld = false;
-        PointerHeld = PointerPressed = PointerReleased = false;
-        s_pendingWheel = 0f;
-        Wheel = 0f;
-        s_blocked = false;
-        BlockedAtFrameStart = false;
+        S.Clicks.Clear();
     }
 
     private sealed class PadFeed : IGamepadInput
     {
         public void Press(PadButton button)
         {
-            PadPendingDown[Index(button)] = true;
-            PadHeldPending[Index(button)] = true;
+            S.PadPendingDown[Index(button)] = true;
+            S.PadHeldPending[Index(button)] = true;
         }
 
         public void Release(PadButton button)
         {
-            PadPendingUp[Index(button)] = true;
-            PadHeldPending[Index(button)] = false;
+            S.PadPendingUp[Index(button)] = true;
+            S.PadHeldPending[Index(button)] = false;
         }
 
         public void Tap(PadButton button)
@@ -288,14 +282,60 @@ public static class InputState
 
         public void MoveAxes(Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
         {
-            s_pendingLeftStick = leftStick;
-            s_pendingRightStick = rightStick;
-            s_pendingLeftTrigger = leftTrigger;
-            s_pendingRightTrigger = rightTrigger;
+            S.PendingLeftStick = leftStick;
+            S.PendingRightStick = rightStick;
+            S.PendingLeftTrigger = leftTrigger;
+            S.PendingRightTrigger = rightTrigger;
         }
 
         private static int Index(PadButton button) =>
             button is > PadButton.None and <= PadButton.Right ? (int)button
                 : throw new ArgumentOutOfRangeException(nameof(button), button, "not a pad button");
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        // A context's input joins its frames once something reads or feeds it; until then there is none to begin.
+        public State() => Engine.HookInput(BeginFrame, DeliverClicks);
+
+        public readonly bool[] PendingDown = new bool[KeyCount];
+        public readonly bool[] PendingUp = new bool[KeyCount];
+        public readonly bool[] Held = new bool[KeyCount];
+        public readonly bool[] HeldPending = new bool[KeyCount];
+        public readonly bool[] Down = new bool[KeyCount];
+        public readonly bool[] Up = new bool[KeyCount];
+        public readonly bool[] PadPendingDown = new bool[PadButtonCount];
+        public readonly bool[] PadPendingUp = new bool[PadButtonCount];
+        public readonly bool[] PadHeldPending = new bool[PadButtonCount];
+        public readonly bool[] PadDown = new bool[PadButtonCount];
+        public readonly bool[] PadHeld = new bool[PadButtonCount];
+        public readonly PadFeed Feed = new();
+        public readonly List<GameObject> PendingClicks = [];
+        public readonly List<GameObject> Clicks = [];
+        public Vector2 PendingPointer;
+        public bool PendingPress;
+        public bool PendingRelease;
+        public bool PendingHeld;
+        public float PendingWheel;
+        public Vector2 PendingLeftStick;
+        public Vector2 PendingRightStick;
+        public float PendingLeftTrigger;
+        public float PendingRightTrigger;
+        public bool Blocked;
+        public bool BlockedAtFrameStart;
+        public InputDevice LastDevice;
+        public bool PointerUsed;
+        public Vector2 PointerPosition;
+        public Vector2 PointerDelta;
+        public bool PointerHeld;
+        public bool PointerPressed;
+        public bool PointerReleased;
+        public float Wheel;
+        public Vector2 PadLeftStick;
+        public Vector2 PadRightStick;
+        public float PadLeftTrigger;
+        public float PadRightTrigger;
     }
 }

@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Platform.Input;
 
 /// <summary>
@@ -6,8 +8,6 @@ namespace Tumblewick.Platform.Input;
 /// </summary>
 public static class PadBindings
 {
-    private static readonly Key[] KeyOf = new Key[(int)PadButton.Right + 1];
-
     public static void Bind(PadButton button, Key key)
     {
         if (button == PadButton.None)
@@ -15,13 +15,13 @@ public static class PadBindings
             throw new ArgumentException("cannot bind the None pad button", nameof(button));
         }
 
-        KeyOf[(int)button] = key;
+        S.KeyOf[(int)button] = key;
     }
 
-    public static void Clear() => Array.Clear(KeyOf);
+    public static void Clear() => Array.Clear(S.KeyOf);
 
     /// <summary>The key <paramref name="button"/> presses, or <see cref="Key.None"/>.</summary>
-    public static Key KeyFor(PadButton button) => KeyOf[(int)button];
+    public static Key KeyFor(PadButton button) => S.KeyOf[(int)button];
 
     /// <summary>The pad button a hint should show for <paramref name="key"/>, or <see cref="PadButton.None"/> when no button presses it.</summary>
     public static PadButton ButtonFor(Key key)
@@ -31,14 +31,21 @@ public static class PadBindings
             return PadButton.None;
         }
 
-        for (int i = 1; i < KeyOf.Length; i++)
+        for (int i = 1; i < S.KeyOf.Length; i++)
         {
-            if (KeyOf[i] == key)
+            if (S.KeyOf[i] == key)
             {
                 return (PadButton)i;
             }
         }
 
         return PadButton.None;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Key[] KeyOf = new Key[(int)PadButton.Right + 1];
     }
 }

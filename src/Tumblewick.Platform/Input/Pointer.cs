@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Input;
 
@@ -22,8 +23,24 @@ public static class Pointer
     public static float Wheel => InputState.Wheel;
 
     /// <summary>This frame's press landed on the UI or a modal; set by the UI before any Start or Update.</summary>
-    public static bool PressTakenByUi { get; internal set; }
+    public static bool PressTakenByUi
+    {
+        get => S.PressTakenByUi;
+        internal set => S.PressTakenByUi = value;
+    }
 
     /// <summary>The pointer is over a UI element that takes it, or a modal is open; set with <see cref="PressTakenByUi"/>.</summary>
-    public static bool IsOverUi { get; internal set; }
+    public static bool IsOverUi
+    {
+        get => S.IsOverUi;
+        internal set => S.IsOverUi = value;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool PressTakenByUi;
+        public bool IsOverUi;
+    }
 }

@@ -11,8 +11,6 @@ namespace Tumblewick.Platform.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> ActiveCameras = [];
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -49,7 +47,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (Camera c in ActiveCameras)
+            foreach (Camera c in S.ActiveCameras)
             {
                 if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
                 {
@@ -105,11 +103,18 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        if (!ActiveCameras.Contains(this))
+        if (!S.ActiveCameras.Contains(this))
         {
-            ActiveCameras.Add(this);
+            S.ActiveCameras.Add(this);
         }
     }
 
-    protected override void OnDisable() => ActiveCameras.Remove(this);
+    protected override void OnDisable() => S.ActiveCameras.Remove(this);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Camera> ActiveCameras = [];
+    }
 }

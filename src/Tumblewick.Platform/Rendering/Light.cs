@@ -9,8 +9,6 @@ namespace Tumblewick.Platform.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> ActiveLights = [];
-
     public Color Color { get; set; } = new(1f, 0.97f, 0.92f);
 
     public float Intensity { get; set; } = 1f;
@@ -35,7 +33,7 @@ public sealed class Light : Behaviour
     {
         get
         {
-            foreach (Light l in ActiveLights)
+            foreach (Light l in S.ActiveLights)
             {
                 if (!l.IsDestroyed && l.GameObject.ActiveInHierarchy)
                 {
@@ -49,11 +47,18 @@ public sealed class Light : Behaviour
 
     protected override void OnEnable()
     {
-        if (!ActiveLights.Contains(this))
+        if (!S.ActiveLights.Contains(this))
         {
-            ActiveLights.Add(this);
+            S.ActiveLights.Add(this);
         }
     }
 
-    protected override void OnDisable() => ActiveLights.Remove(this);
+    protected override void OnDisable() => S.ActiveLights.Remove(this);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Light> ActiveLights = [];
+    }
 }

@@ -1,5 +1,4 @@
 using Tumblewick.Platform.Content;
-using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Rendering;
 

@@ -10,7 +10,6 @@ namespace Tumblewick.Platform.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    private static readonly List<MeshRenderer> Registry = [];
     private int _registryIndex = -1;
     private const float OpaqueAlpha = 0.999f;
     private MeshFilter? _filter;
@@ -81,7 +80,7 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>Every renderer that has woken and not been destroyed; the renderer filters by activity. Do not modify.</summary>
-    internal static List<MeshRenderer> All => Registry;
+    internal static List<MeshRenderer> All => S.Registry;
 
     /// <summary>The filter on the same object, looked up once.</summary>
     internal MeshFilter? Filter
@@ -108,23 +107,30 @@ public sealed class MeshRenderer : Component
     {
         if (_registryIndex < 0)
         {
-            _registryIndex = Registry.Count;
-            Registry.Add(this);
+            _registryIndex = S.Registry.Count;
+            S.Registry.Add(this);
         }
     }
 
     internal override void RunDestroy()
     {
         int i = _registryIndex;
-        if (i < 0 || i >= Registry.Count || Registry[i] != this)
+        if (i < 0 || i >= S.Registry.Count || S.Registry[i] != this)
         {
             return;
         }
 
-        int last = Registry.Count - 1;
-        Registry[i] = Registry[last];
-        Registry[i]._registryIndex = i;
-        Registry.RemoveAt(last);
+        int last = S.Registry.Count - 1;
+        S.Registry[i] = S.Registry[last];
+        S.Registry[i]._registryIndex = i;
+        S.Registry.RemoveAt(last);
         _registryIndex = -1;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<MeshRenderer> Registry = [];
     }
 }

@@ -13,8 +13,6 @@ namespace Tumblewick.Platform.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> Registry = [];
-
     private Particle[] _pool = [];
     private int _next;
     private uint _seed = 0x9E3779B9u;
@@ -32,7 +30,7 @@ public sealed class ParticleSystem : Behaviour
     public int LiveCount { get; private set; }
 
     /// <summary>Every system that has woken and not been destroyed. Do not modify.</summary>
-    internal static List<ParticleSystem> All => Registry;
+    internal static List<ParticleSystem> All => S.Registry;
 
     internal ReadOnlySpan<Particle> Pool => _pool;
 
@@ -117,10 +115,10 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         _pool = new Particle[Math.Max(1, Capacity)];
-        Registry.Add(this);
+        S.Registry.Add(this);
     }
 
-    protected override void OnDestroy() => Registry.Remove(this);
+    protected override void OnDestroy() => S.Registry.Remove(this);
 
     protected internal override void Update()
     {
@@ -150,5 +148,12 @@ public sealed class ParticleSystem : Behaviour
         public float Size;
         public float Life;
         public float Left;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<ParticleSystem> Registry = [];
     }
 }

@@ -33,7 +33,11 @@ public sealed partial class Renderer
     private Vector3 _contactSet = new(float.NaN);
 
     /// <summary>Whether the art pass draws (the default); false draws the plain look, for slow machines and comparisons.</summary>
-    public static bool ArtPass { get; set; } = true;
+    public static bool ArtPass
+    {
+        get => S.ArtPass;
+        set => S.ArtPass = value;
+    }
 
     /// <summary>Smooth edges in a window opened with them (GL starts with multisampling on); off draws one sample.</summary>
     public static bool Multisample { get; set; } = true;

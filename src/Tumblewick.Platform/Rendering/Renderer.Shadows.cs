@@ -11,8 +11,7 @@ namespace Tumblewick.Platform.Rendering;
 /// <summary>Lighting: the light's uniforms and the directional shadow map (a depth texture fitted to the scene).</summary>
 public sealed partial class Renderer
 {
-    private static int _nextShadowMapSize = 2048;
-    private int _shadowMapSize = _nextShadowMapSize;
+    private int _shadowMapSize = S.NextShadowMapSize;
     private readonly RlShader _depthShader;
     private RlMaterial _depth;
     private RenderTexture2D _staticShadowTarget;
@@ -35,6 +34,7 @@ public sealed partial class Renderer
 
     // Texels around the movers' bounds in their map: the 3×3 lookup's reach and a little more.
     private const int MoverMarginTexels = 3;
+    // Stamps only need to differ between static maps of one renderer, and there is one window per process.
     private static long _lastStaticStamp;
     private long _staticStamp;
     private int _staticCount;
@@ -55,14 +55,18 @@ public sealed partial class Renderer
     /// </summary>
     public static int ShadowMapSize
     {
-        get => _nextShadowMapSize;
-        set => _nextShadowMapSize = value is >= 512 and <= 4096 && (value & (value - 1)) == 0
+        get => S.NextShadowMapSize;
+        set => S.NextShadowMapSize = value is >= 512 and <= 4096 && (value & (value - 1)) == 0
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), $"the shadow map size must be a power of two from 512 to 4096, got {value}");
     }
 
     /// <summary>Draw shadows at all (true unless set); switching takes effect from the next frame.</summary>
-    public static bool ShadowsEnabled { get; set; } = true;
+    public static bool ShadowsEnabled
+    {
+        get => S.ShadowsEnabled;
+        set => S.ShadowsEnabled = value;
+    }
 
     /// <summary>Texels along a side of the shadow map this renderer draws with now.</summary>
     internal int ShadowMapSizeInUse => _shadowMapSize;
@@ -101,13 +105,13 @@ public sealed partial class Renderer
     // then redrawn at the new size.
     private void ResizeShadowMapIfAsked()
     {
-        if (_shadowMapSize == _nextShadowMapSize)
+        if (_shadowMapSize == S.NextShadowMapSize)
         {
             return;
         }
 
         FreeShadowMap();
-        _shadowMapSize = _nextShadowMapSize;
+        _shadowMapSize = S.NextShadowMapSize;
         CreateShadowMap();
         _staticStamp = 0;
     }
@@ -492,5 +496,15 @@ public sealed partial class Renderer
         public int MoverMap { get; } = GetShaderLocation(shader, "moverMap");
         public int UseMover { get; } = GetShaderLocation(shader, "useMover");
         public int MoverTexel { get; } = GetShaderLocation(shader, "moverTexel");
+    }
+
+    // The quality switches are the context's, read by whichever renderer draws it.
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public int NextShadowMapSize = 2048;
+        public bool ShadowsEnabled = true;
+        public bool ArtPass = true;
     }
 }

@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Platform.Rendering;
 
 /// <summary>
@@ -9,9 +11,17 @@ public static class Screen
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int Width { get; private set; } = DefaultWidth;
+    public static int Width
+    {
+        get => S.Width;
+        private set => S.Width = value;
+    }
 
-    public static int Height { get; private set; } = DefaultHeight;
+    public static int Height
+    {
+        get => S.Height;
+        private set => S.Height = value;
+    }
 
     public static float Aspect => Width / (float)Height;
 
@@ -20,5 +30,13 @@ public static class Screen
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
     }
 }

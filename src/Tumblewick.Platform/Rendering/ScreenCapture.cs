@@ -10,7 +10,6 @@ namespace Tumblewick.Platform.Rendering;
 public static class ScreenCapture
 {
     public const int MaxFactor = 8;
-    private static (string Path, int Factor)? s_pending;
 
     /// <summary>
     /// Asks for a screenshot of the next drawn frame. False, with a log line, when there is no window or the path or
@@ -31,17 +30,17 @@ public static class ScreenCapture
             return false;
         }
 
-        s_pending = (full, factor);
+        S.Pending = (full, factor);
         return true;
     }
 
     /// <summary>A screenshot request waiting for the next frame.</summary>
-    public static bool IsPending => s_pending is not null;
+    public static bool IsPending => S.Pending is not null;
 
     internal static (string Path, int Factor)? TakePending()
     {
-        (string Path, int Factor)? request = s_pending;
-        s_pending = null;
+        (string Path, int Factor)? request = S.Pending;
+        S.Pending = null;
         return request;
     }
 
@@ -85,5 +84,12 @@ public static class ScreenCapture
         }
 
         return null;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public (string Path, int Factor)? Pending;
     }
 }

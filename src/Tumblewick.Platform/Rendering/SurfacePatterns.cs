@@ -5,18 +5,28 @@ namespace Tumblewick.Platform.Rendering;
 /// <summary>
 /// Tiling surface patterns drawn in code at first use: stone, brick, wood, metal, checker, sand and grass. Each is a
 /// light, mostly grey picture that tiles seamlessly, so a material's colour still sets the hue and the pattern only
-/// adds detail. One texture per name for the whole run.
+/// adds detail. One texture per name for the whole process, shared by every context (scene files of games side by
+/// side ask at once, hence the lock).
 /// </summary>
 public static class SurfacePatterns
 {
     public const int Size = 128;
 
     private static readonly Dictionary<string, Texture> Made = [];
+    private static readonly Lock Gate = new();
 
     public static IReadOnlyList<string> Names { get; } = ["stone", "brick", "wood", "metal", "checker", "sand", "grass"];
 
     /// <summary>The pattern called <paramref name="name"/>, or null for a name not in <see cref="Names"/>.</summary>
     public static Texture? Get(string name)
+    {
+        lock (Gate)
+        {
+            return GetLocked(name);
+        }
+    }
+
+    private static Texture? GetLocked(string name)
     {
         if (Made.TryGetValue(name, out Texture? texture) && !texture.IsDestroyed)
         {

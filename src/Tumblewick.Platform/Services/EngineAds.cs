@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Platform.Services;
 
 /// <summary>
@@ -8,12 +10,24 @@ public static class EngineAds
 {
     public const string Service = "EngineAds";
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        private set => S.IsInitialized = value;
+    }
 
     /// <summary>The game identifier given at initialisation (may be empty: the service then serves nothing).</summary>
-    public static string GameId { get; private set; } = string.Empty;
+    public static string GameId
+    {
+        get => S.GameId;
+        private set => S.GameId = value;
+    }
 
-    public static bool TestMode { get; private set; }
+    public static bool TestMode
+    {
+        get => S.TestMode;
+        private set => S.TestMode = value;
+    }
 
     public static void Initialize(string gameId, bool testMode)
     {
@@ -23,10 +37,12 @@ public static class EngineAds
         IsInitialized = true;
     }
 
-    internal static void Reset()
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        IsInitialized = false;
-        GameId = string.Empty;
-        TestMode = false;
+        public bool IsInitialized;
+        public string GameId = string.Empty;
+        public bool TestMode;
     }
 }

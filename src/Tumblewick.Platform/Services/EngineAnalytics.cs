@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Services;
 
@@ -12,40 +13,36 @@ public static class EngineAnalytics
 {
     public const string Service = "EngineAnalytics";
 
-    private static bool s_initializeOnStartup = true;
-    private static bool s_enabled = true;
-    private static bool s_limitUserTracking;
-    private static bool s_deviceStatsEnabled = true;
-    private static bool s_performanceReportingEnabled = true;
-
     /// <summary>Whether analytics starts with the next launch.</summary>
-    public static bool InitializeOnStartup { get => s_initializeOnStartup; set => Set(ref s_initializeOnStartup, value); }
+    public static bool InitializeOnStartup { get => S.InitializeOnStartup; set => Set(ref S.InitializeOnStartup, value); }
 
     /// <summary>Whether analytics events are collected in this run.</summary>
-    public static bool Enabled { get => s_enabled; set => Set(ref s_enabled, value); }
+    public static bool Enabled { get => S.Enabled; set => Set(ref S.Enabled, value); }
 
     /// <summary>True asks the engine not to track the user across apps.</summary>
-    public static bool LimitUserTracking { get => s_limitUserTracking; set => Set(ref s_limitUserTracking, value); }
+    public static bool LimitUserTracking { get => S.LimitUserTracking; set => Set(ref S.LimitUserTracking, value); }
 
     /// <summary>Whether device statistics are collected.</summary>
-    public static bool DeviceStatsEnabled { get => s_deviceStatsEnabled; set => Set(ref s_deviceStatsEnabled, value); }
+    public static bool DeviceStatsEnabled { get => S.DeviceStatsEnabled; set => Set(ref S.DeviceStatsEnabled, value); }
 
     /// <summary>The engine's crash and performance reporting.</summary>
-    public static bool PerformanceReportingEnabled { get => s_performanceReportingEnabled; set => Set(ref s_performanceReportingEnabled, value); }
-
-    internal static void Reset()
-    {
-        s_initializeOnStartup = true;
-        s_enabled = true;
-        s_limitUserTracking = false;
-        s_deviceStatsEnabled = true;
-        s_performanceReportingEnabled = true;
-    }
+    public static bool PerformanceReportingEnabled { get => S.PerformanceReportingEnabled; set => Set(ref S.PerformanceReportingEnabled, value); }
 
     // Records the write under the switch's name first: a failure armed for it leaves the switch as it was.
     private static void Set(ref bool field, bool value, [CallerMemberName] string name = "")
     {
         StandInFaults.Record(Service, name, value);
         field = value;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool InitializeOnStartup = true;
+        public bool Enabled = true;
+        public bool LimitUserTracking;
+        public bool DeviceStatsEnabled = true;
+        public bool PerformanceReportingEnabled = true;
     }
 }

@@ -13,8 +13,6 @@ public static class NativeDialogs
 {
     public const string Service = "NativeDialogs";
 
-    private static ReviewPrompt? s_reviewPrompt;
-
     /// <summary>
     /// The review bookkeeping of this run; made on first use from the data folder's <see cref="ReviewPrompt.FileName"/>
     /// and the system clock. Set it to use another file or clock; null makes a fresh one on next use.
@@ -22,16 +20,20 @@ public static class NativeDialogs
     [AllowNull]
     public static ReviewPrompt ReviewPrompt
     {
-        get => s_reviewPrompt ??= new ReviewPrompt(
+        get => S.ReviewPrompt ??= new ReviewPrompt(
             Path.Combine(Application.PersistentDataPath, ReviewPrompt.FileName), TimeProvider.System);
-        set => s_reviewPrompt = value;
+        set => S.ReviewPrompt = value;
     }
 
     /// <summary>
     /// False for a run without a window (scripted rounds and frames): the review prompt then neither counts the run
-    /// as a launch nor shows, so only the player's own starts count. Back to true on <see cref="Reset"/>.
+    /// as a launch nor shows, so only the player's own starts count. True in a fresh context.
     /// </summary>
-    public static bool ReviewPromptActive { get; set; } = true;
+    public static bool ReviewPromptActive
+    {
+        get => S.ReviewPromptActive;
+        set => S.ReviewPromptActive = value;
+    }
 
     /// <summary>Shows an alert with a title, a message and one button, on top of any open modal.</summary>
     public static AlertModal ShowAlert(string title, string message, string button)
@@ -70,10 +72,11 @@ public static class NativeDialogs
         }).Show();
     }
 
-    /// <summary>Forgets this run's review bookkeeping, as in a new process; for tests and hosts. Open modals close with the engine reset.</summary>
-    public static void Reset()
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        s_reviewPrompt = null;
-        ReviewPromptActive = true;
+        public ReviewPrompt? ReviewPrompt;
+        public bool ReviewPromptActive = true;
     }
 }

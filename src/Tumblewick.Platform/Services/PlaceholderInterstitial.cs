@@ -17,13 +17,11 @@ public sealed class PlaceholderInterstitial : IModal
     /// <summary>Seconds of real time before the placeholder can be closed.</summary>
     public const float CloseDelay = 2f;
 
-    private static readonly string[] Countdown = ["Close", "Close in 1 s", "Close in 2 s"];
-
     private readonly string _title;
     private readonly string _body;
     private readonly double _openedAt;
     private readonly ModalFocus _focus = new(1);
-    private bool _armed;
+    private readonly PointerPress _press = new();
     private bool _hover;
 
     private PlaceholderInterstitial(string network, string location)
@@ -36,10 +34,18 @@ public sealed class PlaceholderInterstitial : IModal
     }
 
     /// <summary>The placeholder open now, or null.</summary>
-    public static PlaceholderInterstitial? Current { get; private set; }
+    public static PlaceholderInterstitial? Current
+    {
+        get => S.Current;
+        private set => S.Current = value;
+    }
 
     /// <summary>How many placeholders were shown since the last reset (headless ones included).</summary>
-    public static int ShownCount { get; private set; }
+    public static int ShownCount
+    {
+        get => S.ShownCount;
+        private set => S.ShownCount = value;
+    }
 
     /// <summary>The network that showed it ("primary ad network").</summary>
     public string Network { get; }
@@ -76,18 +82,9 @@ public sealed class PlaceholderInterstitial : IModal
         Rect close = Layout().Close;
         Vector2 p = Pointer.Position;
         _hover = close.Contains(p);
-        if (Pointer.Pressed)
+        if (_press.Clicked(_hover ? 0 : -1) == 0 && Close())
         {
-            _armed = _hover;
-        }
-
-        if (Pointer.Released && _armed)
-        {
-            _armed = false;
-            if (_hover && Close())
-            {
-                return;
-            }
+            return;
         }
 
         if (_focus.Update() >= 0 || Keyboard.GetKeyDownUnblocked(Key.Escape))
@@ -111,7 +108,7 @@ public sealed class PlaceholderInterstitial : IModal
         painter.DrawText(_body, body, 24 * u, new Color(0.82f, 0.85f, 0.92f), TextAnchor.UpperCenter, wrap: true);
         bool ready = CanClose;
         Color face = !ready ? new Color(0.35f, 0.37f, 0.42f)
-            : _armed && _hover ? new Color(0.75f, 0.2f, 0.2f)
+            : _press.Armed == 0 && _hover ? new Color(0.75f, 0.2f, 0.2f)
             : _hover ? new Color(0.95f, 0.35f, 0.35f) : new Color(0.86f, 0.27f, 0.27f);
         painter.FillRoundedRect(close, 10 * u, face);
         painter.DrawText(CloseLabel(), close, 22 * u, ready ? Color.White : new Color(0.75f, 0.77f, 0.8f), TextAnchor.MiddleCenter, wrap: false);
@@ -139,22 +136,11 @@ public sealed class PlaceholderInterstitial : IModal
         Log.Info($"stand-in interstitial of the {network} shown; it can be closed after {CloseDelay:0} s");
     }
 
-    internal static void Reset()
-    {
-        if (Current is not null)
-        {
-            ModalLayer.Close(Current);
-        }
-
-        Current = null;
-        ShownCount = 0;
-    }
-
     private string CloseLabel()
     {
         double left = CloseDelay - (Time.UnscaledTime - _openedAt);
-        int seconds = left <= 0 ? 0 : Math.Min(Countdown.Length - 1, (int)Math.Ceiling(left));
-        return Countdown[seconds];
+        int seconds = left <= 0 ? 0 : Math.Min(S.Countdown.Length - 1, (int)Math.Ceiling(left));
+        return S.Countdown[seconds];
     }
 
     private static (Rect Window, Rect Panel, Rect Close) Layout()
@@ -167,5 +153,14 @@ public sealed class PlaceholderInterstitial : IModal
         float bw = 180 * u, bh = 52 * u;
         var close = new Rect(sw - bw - (24 * u), 24 * u, bw, bh);
         return (window, panel, close);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly string[] Countdown = ["Close", "Close in 1 s", "Close in 2 s"];
+        public PlaceholderInterstitial? Current;
+        public int ShownCount;
     }
 }

@@ -20,15 +20,21 @@ public static class PrimaryAdNetwork
     /// <summary>Seconds of real time between a cache request and the interstitial being ready.</summary>
     public const float ReadyDelay = 1f;
 
-    private static readonly List<GdprDataUseConsent> GdprConsents = [];
-
     /// <summary>True while the network is asked not to collect data.</summary>
-    public static bool DataCollectionRestricted { get; private set; }
+    public static bool DataCollectionRestricted
+    {
+        get => S.DataCollectionRestricted;
+        private set => S.DataCollectionRestricted = value;
+    }
 
-    public static PiDataUseConsent PiDataUseConsent { get; private set; } = PiDataUseConsent.Unknown;
+    public static PiDataUseConsent PiDataUseConsent
+    {
+        get => S.PiDataUseConsent;
+        private set => S.PiDataUseConsent = value;
+    }
 
     /// <summary>The GDPR data-use consents added so far, oldest first.</summary>
-    public static IReadOnlyList<GdprDataUseConsent> DataUseConsents => GdprConsents;
+    public static IReadOnlyList<GdprDataUseConsent> DataUseConsents => S.GdprConsents;
 
     /// <summary>True once the service was created on a live service object.</summary>
     public static bool IsCreated => PrimaryNetworkService.Instance is { IsCreated: true } s && s.IsLive();
@@ -62,7 +68,7 @@ public static class PrimaryAdNetwork
     public static void AddDataUseConsent(GdprDataUseConsent consent)
     {
         StandInFaults.Record(Service, nameof(AddDataUseConsent), consent);
-        GdprConsents.Add(consent);
+        S.GdprConsents.Add(consent);
     }
 
     /// <summary>Asks for an interstitial at <paramref name="location"/>; it is ready a little later. Does nothing before the service exists.</summary>
@@ -94,15 +100,17 @@ public static class PrimaryAdNetwork
         PlaceholderInterstitial.Show("primary ad network", where);
     }
 
-    internal static void Reset()
-    {
-        GdprConsents.Clear();
-        DataCollectionRestricted = false;
-        PiDataUseConsent = PiDataUseConsent.Unknown;
-    }
-
     private static PrimaryNetworkService? LiveService() =>
         PrimaryNetworkService.Instance is { } s && s.IsLive() && s.GameObject.ActiveInHierarchy ? s : null;
 
     private static PrimaryNetworkService? CreatedService() => LiveService() is { IsCreated: true } s ? s : null;
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<GdprDataUseConsent> GdprConsents = [];
+        public bool DataCollectionRestricted;
+        public PiDataUseConsent PiDataUseConsent = PiDataUseConsent.Unknown;
+    }
 }

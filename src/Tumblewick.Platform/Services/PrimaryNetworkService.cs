@@ -13,7 +13,11 @@ public sealed class PrimaryNetworkService : Behaviour
     private readonly Dictionary<string, double> _readyAt = new(StringComparer.Ordinal);
 
     /// <summary>The service object of this process, or null before one was shown.</summary>
-    public static PrimaryNetworkService? Instance { get; private set; }
+    public static PrimaryNetworkService? Instance
+    {
+        get => S.Instance;
+        private set => S.Instance = value;
+    }
 
     public bool IsCreated { get; private set; }
 
@@ -79,5 +83,12 @@ public sealed class PrimaryNetworkService : Behaviour
         {
             Instance = null;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public PrimaryNetworkService? Instance;
     }
 }

@@ -17,17 +17,32 @@ public static class SecondaryAdNetwork
     public const float ReadyDelay = 1f;
 
     // Real time (unscaled seconds) at which the preloaded interstitial is ready; null when none was requested.
-    private static double? s_readyAt;
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        private set => S.IsInitialized = value;
+    }
 
-    public static string SdkKey { get; private set; } = string.Empty;
+    public static string SdkKey
+    {
+        get => S.SdkKey;
+        private set => S.SdkKey = value;
+    }
 
     /// <summary>The last has-user-consent text given, or null before any.</summary>
-    public static string? HasUserConsent { get; private set; }
+    public static string? HasUserConsent
+    {
+        get => S.HasUserConsent;
+        private set => S.HasUserConsent = value;
+    }
 
     /// <summary>The last is-age-restricted-user text given, or null before any.</summary>
-    public static string? IsAgeRestrictedUser { get; private set; }
+    public static string? IsAgeRestrictedUser
+    {
+        get => S.IsAgeRestrictedUser;
+        private set => S.IsAgeRestrictedUser = value;
+    }
 
     public static void InitializeSdk()
     {
@@ -57,9 +72,9 @@ public static class SecondaryAdNetwork
     public static void PreloadInterstitial(string? placement = null)
     {
         StandInFaults.Record(Service, nameof(PreloadInterstitial), placement);
-        if (IsInitialized && SdkKey.Length > 0 && s_readyAt is null)
+        if (IsInitialized && SdkKey.Length > 0 && S.ReadyAt is null)
         {
-            s_readyAt = Time.UnscaledTime + ReadyDelay;
+            S.ReadyAt = Time.UnscaledTime + ReadyDelay;
         }
     }
 
@@ -80,18 +95,20 @@ public static class SecondaryAdNetwork
             return;
         }
 
-        s_readyAt = null;
+        S.ReadyAt = null;
         PlaceholderInterstitial.Show("secondary ad network", "interstitial");
     }
 
-    private static bool IsReady => s_readyAt is double at && Time.UnscaledTime >= at;
+    private static bool IsReady => S.ReadyAt is double at && Time.UnscaledTime >= at;
 
-    internal static void Reset()
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        s_readyAt = null;
-        IsInitialized = false;
-        SdkKey = string.Empty;
-        HasUserConsent = null;
-        IsAgeRestrictedUser = null;
+        public double? ReadyAt;
+        public bool IsInitialized;
+        public string SdkKey = string.Empty;
+        public string? HasUserConsent;
+        public string? IsAgeRestrictedUser;
     }
 }

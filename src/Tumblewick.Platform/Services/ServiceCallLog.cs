@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Platform.Services;
 
 /// <summary>
@@ -9,26 +11,31 @@ public static class ServiceCallLog
 {
     public const int Capacity = 512;
 
-    private static readonly List<ServiceCall> Entries = new(Capacity);
-
     /// <summary>The latest calls since the last <see cref="Clear"/>, oldest first. A live view: copy it to keep a snapshot.</summary>
-    public static IReadOnlyList<ServiceCall> Calls => Entries;
+    public static IReadOnlyList<ServiceCall> Calls => S.Entries;
 
     public static void Record(string service, string call, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(service);
         ArgumentNullException.ThrowIfNull(call);
-        if (Entries.Count == Capacity)
+        if (S.Entries.Count == Capacity)
         {
-            Entries.RemoveAt(0);
+            S.Entries.RemoveAt(0);
         }
 
-        Entries.Add(new ServiceCall(service, call, args ?? []));
+        S.Entries.Add(new ServiceCall(service, call, args ?? []));
     }
 
     /// <summary>The calls made to one service, oldest first, as a new list.</summary>
     public static IReadOnlyList<ServiceCall> Of(string service) =>
-        Entries.Where(c => string.Equals(c.Service, service, StringComparison.Ordinal)).ToList();
+        S.Entries.Where(c => string.Equals(c.Service, service, StringComparison.Ordinal)).ToList();
 
-    public static void Clear() => Entries.Clear();
+    public static void Clear() => S.Entries.Clear();
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<ServiceCall> Entries = new(Capacity);
+    }
 }

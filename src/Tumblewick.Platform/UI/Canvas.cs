@@ -12,8 +12,6 @@ namespace Tumblewick.Platform.UI;
 [RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> EnabledCanvases = [];
-
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends the two.</summary>
@@ -68,16 +66,23 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Canvases between OnEnable and OnDisable. Do not modify.</summary>
-    internal static List<Canvas> AllEnabled => EnabledCanvases;
+    internal static List<Canvas> AllEnabled => S.EnabledCanvases;
 
     protected override void OnEnable()
     {
         UiInput.EnsureHooked();
-        if (!EnabledCanvases.Contains(this))
+        if (!S.EnabledCanvases.Contains(this))
         {
-            EnabledCanvases.Add(this);
+            S.EnabledCanvases.Add(this);
         }
     }
 
-    protected override void OnDisable() => EnabledCanvases.Remove(this);
+    protected override void OnDisable() => S.EnabledCanvases.Remove(this);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Canvas> EnabledCanvases = [];
+    }
 }

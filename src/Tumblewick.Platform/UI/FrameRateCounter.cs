@@ -13,41 +13,39 @@ public static class FrameRateCounter
     private const float Window = 0.5f;
     private const int CachedLabels = 1000;
 
-    private static double s_since;
-    private static int s_sinceFrame;
-    private static int s_shown = -1;
-    private static readonly string?[] s_labels = new string?[CachedLabels];
-    private static string s_text = string.Empty;
-
-    public static bool Visible { get; set; }
+    public static bool Visible
+    {
+        get => S.Visible;
+        set => S.Visible = value;
+    }
 
     internal static void Draw(UiPainter painter)
     {
         if (!Visible)
         {
             // Counting starts afresh when it is shown again, and costs nothing meanwhile.
-            s_since = Time.UnscaledTime;
-            s_sinceFrame = Time.FrameCount;
-            s_shown = -1;
-            s_text = string.Empty;
+            S.Since = Time.UnscaledTime;
+            S.SinceFrame = Time.FrameCount;
+            S.Shown = -1;
+            S.Text = string.Empty;
             return;
         }
 
         // Counted from the frame loop's clock: a frame may be drawn twice (a screenshot), it is still one frame.
-        double elapsed = Time.UnscaledTime - s_since;
+        double elapsed = Time.UnscaledTime - S.Since;
         if (elapsed >= Window || elapsed < 0)
         {
-            int rate = elapsed > 0 ? (int)Math.Round((Time.FrameCount - s_sinceFrame) / elapsed) : 0;
-            s_since = Time.UnscaledTime;
-            s_sinceFrame = Time.FrameCount;
-            if (rate != s_shown)
+            int rate = elapsed > 0 ? (int)Math.Round((Time.FrameCount - S.SinceFrame) / elapsed) : 0;
+            S.Since = Time.UnscaledTime;
+            S.SinceFrame = Time.FrameCount;
+            if (rate != S.Shown)
             {
-                s_shown = rate;
-                s_text = Label(rate);
+                S.Shown = rate;
+                S.Text = Label(rate);
             }
         }
 
-        if (s_text.Length == 0)
+        if (S.Text.Length == 0)
         {
             return;
         }
@@ -55,7 +53,7 @@ public static class FrameRateCounter
         float u = UiPainter.Unit;
         var box = new Rect(150 * u, 6 * u, 84 * u, 26 * u);
         painter.FillRoundedRect(box, 6 * u, new Color(0f, 0f, 0f, 0.55f));
-        painter.DrawText(s_text, box, 17 * u, new Color(0.6f, 1f, 0.6f), TextAnchor.MiddleCenter, wrap: false);
+        painter.DrawText(S.Text, box, 17 * u, new Color(0.6f, 1f, 0.6f), TextAnchor.MiddleCenter, wrap: false);
     }
 
     // Each rate's text is made once, so a shown counter does not allocate twice a second.
@@ -66,6 +64,18 @@ public static class FrameRateCounter
             return rate.ToString(CultureInfo.InvariantCulture) + " FPS";
         }
 
-        return s_labels[rate] ??= rate.ToString(CultureInfo.InvariantCulture) + " FPS";
+        return S.Labels[rate] ??= rate.ToString(CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public double Since;
+        public int SinceFrame;
+        public int Shown = -1;
+        public readonly string?[] Labels = new string?[CachedLabels];
+        public string Text = string.Empty;
+        public bool Visible;
     }
 }

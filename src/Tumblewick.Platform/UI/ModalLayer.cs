@@ -10,26 +10,22 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 public static class ModalLayer
 {
-    private static readonly List<IModal> Stack = [];
-    private static Scene? s_generation;
-
     public static int Count
     {
         get
         {
             CheckGeneration();
-            return Stack.Count;
+            return S.Stack.Count;
         }
     }
 
     /// <summary>The modal that gets input, or null.</summary>
-    public static IModal? Top => Count > 0 ? Stack[^1] : null;
-
+    public static IModal? Top => Count > 0 ? S.Stack[^1] : null;
 
     public static bool IsOpen(IModal modal)
     {
         CheckGeneration();
-        return Stack.Contains(modal);
+        return S.Stack.Contains(modal);
     }
 
     /// <summary>Puts a modal on top; opening one that is already open moves it to the top.</summary>
@@ -38,8 +34,8 @@ public static class ModalLayer
         ArgumentNullException.ThrowIfNull(modal);
         CheckGeneration();
         UiInput.EnsureHooked();
-        Stack.Remove(modal);
-        Stack.Add(modal);
+        S.Stack.Remove(modal);
+        S.Stack.Add(modal);
         InputState.Blocked = true;
     }
 
@@ -47,8 +43,8 @@ public static class ModalLayer
     public static bool Close(IModal modal)
     {
         CheckGeneration();
-        bool removed = Stack.Remove(modal);
-        if (removed && Stack.Count == 0)
+        bool removed = S.Stack.Remove(modal);
+        if (removed && S.Stack.Count == 0)
         {
             InputState.Blocked = false;
         }
@@ -58,8 +54,8 @@ public static class ModalLayer
 
     public static void CloseAll()
     {
-        bool any = Stack.Count > 0;
-        Stack.Clear();
+        bool any = S.Stack.Count > 0;
+        S.Stack.Clear();
         if (any)
         {
             InputState.Blocked = false;
@@ -87,26 +83,34 @@ public static class ModalLayer
     internal static void Draw(UiPainter painter)
     {
         CheckGeneration();
-        for (int i = 0; i < Stack.Count; i++)
+        for (int i = 0; i < S.Stack.Count; i++)
         {
             try
             {
-                Stack[i].Draw(painter);
+                S.Stack[i].Draw(painter);
             }
             catch (Exception e)
             {
-                Log.Error($"modal {Stack[i].GetType().Name}: Draw threw {e.GetType().Name}: {e.Message}");
+                Log.Error($"modal {S.Stack[i].GetType().Name}: Draw threw {e.GetType().Name}: {e.Message}");
             }
         }
     }
 
     private static void CheckGeneration()
     {
-        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        if (!ReferenceEquals(S.Generation, SceneManager.PersistentScene))
         {
             // An engine reset replaced the world (and already cleared the input block).
-            s_generation = SceneManager.PersistentScene;
-            Stack.Clear();
+            S.Generation = SceneManager.PersistentScene;
+            S.Stack.Clear();
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<IModal> Stack = [];
+        public Scene? Generation;
     }
 }

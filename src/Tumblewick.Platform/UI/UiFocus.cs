@@ -14,27 +14,25 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 public static class UiFocus
 {
-    private static readonly List<(Selectable Control, Rect Rect)> Candidates = [];
-    private static Selectable? s_focused;
-    private static Rect s_rect;
-    private static bool s_onScreen;
-    private static Scene? s_generation;
-    private static Scene? s_scene;
 
     /// <summary>The focused control, or null.</summary>
-    public static Selectable? Focused => s_focused is { IsDestroyed: false } ? s_focused : null;
+    public static Selectable? Focused => S.Focused is { IsDestroyed: false } ? S.Focused : null;
 
     /// <summary>The player navigates with keys or a pad: focus rings show, and modals show theirs.</summary>
-    public static bool IsShown { get; private set; }
+    public static bool IsShown
+    {
+        get => S.IsShown;
+        private set => S.IsShown = value;
+    }
 
     /// <summary>The ring around the focused control this frame, in window pixels; null when none shows.</summary>
-    public static Rect? RingRect => IsShown && s_onScreen && Focused is not null && ModalLayer.Count == 0 ? s_rect : null;
+    public static Rect? RingRect => IsShown && S.OnScreen && Focused is not null && ModalLayer.Count == 0 ? S.Rect : null;
 
     /// <summary>Focuses <paramref name="control"/> and shows the ring (a screen's first control, for example).</summary>
     public static void Focus(Selectable control)
     {
         CheckGeneration();
-        s_focused = control;
+        S.Focused = control;
         IsShown = true;
     }
 
@@ -70,7 +68,7 @@ public static class UiFocus
 
     internal static void Process(List<UiNode> nodes)
     {
-        Candidates.Clear();
+        S.Candidates.Clear();
         FocusMove move = KeyMove(checkClaims: true, nodes);
         if (move == FocusMove.None)
         {
@@ -79,7 +77,7 @@ public static class UiFocus
 
         if (move == FocusMove.None && !IsShown)
         {
-            s_onScreen = false;
+            S.OnScreen = false;
             return;
         }
 
@@ -102,22 +100,22 @@ public static class UiFocus
         {
             // The focused control went away: on a new scene start at its main control, else (its screen changed)
             // carry on from the control nearest to it.
-            current = ReferenceEquals(s_scene, SceneManager.ActiveScene) ? Nearest(s_rect.Center) : Default();
+            current = ReferenceEquals(S.Scene, SceneManager.ActiveScene) ? Nearest(S.Rect.Center) : Default();
         }
 
-        s_scene = SceneManager.ActiveScene;
+        S.Scene = SceneManager.ActiveScene;
 
-        s_focused = current >= 0 ? Candidates[current].Control : null;
-        s_onScreen = current >= 0;
+        S.Focused = current >= 0 ? S.Candidates[current].Control : null;
+        S.OnScreen = current >= 0;
         if (current < 0)
         {
             return;
         }
 
-        s_rect = Candidates[current].Rect;
+        S.Rect = S.Candidates[current].Rect;
 
         // Space ticks a focused checkbox, as on any desktop; elsewhere it stays the game's own key.
-        bool tick = Candidates[current].Control is Toggle && Keyboard.GetKeyDownUnblocked(Key.Space);
+        bool tick = S.Candidates[current].Control is Toggle && Keyboard.GetKeyDownUnblocked(Key.Space);
         if (tick || Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
@@ -133,19 +131,19 @@ public static class UiFocus
                 InputState.ConsumeKey(padKey);
             }
 
-            Candidates[current].Control.Click();
+            S.Candidates[current].Control.Click();
         }
     }
 
     private static void CheckGeneration()
     {
-        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        if (!ReferenceEquals(S.Generation, SceneManager.PersistentScene))
         {
             // The engine was reset: forget the focus in the old world.
-            s_generation = SceneManager.PersistentScene;
-            s_focused = null;
+            S.Generation = SceneManager.PersistentScene;
+            S.Focused = null;
             IsShown = false;
-            s_onScreen = false;
+            S.OnScreen = false;
         }
     }
 
@@ -167,7 +165,7 @@ public static class UiFocus
         }
 
         Collect(nodes!);
-        foreach ((Selectable control, _) in Candidates)
+        foreach ((Selectable control, _) in S.Candidates)
         {
             if (HasShortcut(control, arrow.Key))
             {
@@ -181,7 +179,7 @@ public static class UiFocus
     /// <summary>The controls the pointer could press now, in drawing order (once per frame at most).</summary>
     private static void Collect(List<UiNode> nodes)
     {
-        if (Candidates.Count > 0)
+        if (S.Candidates.Count > 0)
         {
             return;
         }
@@ -199,7 +197,7 @@ public static class UiFocus
             int hit = UiLayout.HitTest(nodes, node.Screen.Center);
             if (hit >= 0 && UiLayout.ControlOf(nodes[hit]) == control)
             {
-                Candidates.Add((control, node.Screen));
+                S.Candidates.Add((control, node.Screen));
             }
         }
     }
@@ -211,9 +209,9 @@ public static class UiFocus
             return -1;
         }
 
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            if (Candidates[i].Control == control)
+            if (S.Candidates[i].Control == control)
             {
                 return i;
             }
@@ -226,16 +224,16 @@ public static class UiFocus
     private static int Default()
     {
         Key main = PadBindings.KeyFor(PadButton.A);
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            Selectable control = Candidates[i].Control;
+            Selectable control = S.Candidates[i].Control;
             if (HasShortcut(control, Key.Enter) || (main != Key.None && HasShortcut(control, main)))
             {
                 return i;
             }
         }
 
-        return Candidates.Count > 0 ? 0 : -1;
+        return S.Candidates.Count > 0 ? 0 : -1;
     }
 
     private static bool HasShortcut(Selectable control, Key key)
@@ -254,7 +252,7 @@ public static class UiFocus
 
     private static int Step(int current, FocusMove move)
     {
-        int count = Candidates.Count;
+        int count = S.Candidates.Count;
         switch (move)
         {
             case FocusMove.Next:
@@ -270,7 +268,7 @@ public static class UiFocus
             FocusMove.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
-        Vector2 from = Candidates[current].Rect.Center;
+        Vector2 from = S.Candidates[current].Rect.Center;
         if (move is FocusMove.Up or FocusMove.Down)
         {
             return NearestRow(current, from, direction);
@@ -280,7 +278,7 @@ public static class UiFocus
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
-            Vector2 d = Candidates[i].Rect.Center - from;
+            Vector2 d = S.Candidates[i].Rect.Center - from;
             float along = Vector2.Dot(d, direction);
             if (i == current || along < 1f)
             {
@@ -307,11 +305,11 @@ public static class UiFocus
     /// </summary>
     private static int NearestRow(int current, Vector2 from, Vector2 direction)
     {
-        float band = MathF.Max(8f, Candidates[current].Rect.Height * 0.5f);
+        float band = MathF.Max(8f, S.Candidates[current].Rect.Height * 0.5f);
         float nearest = float.PositiveInfinity;
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            float along = Vector2.Dot(Candidates[i].Rect.Center - from, direction);
+            float along = Vector2.Dot(S.Candidates[i].Rect.Center - from, direction);
             if (i != current && along >= band)
             {
                 nearest = MathF.Min(nearest, along);
@@ -321,9 +319,9 @@ public static class UiFocus
         // Controls whose centres lie within that band of the nearest count as its row.
         int best = current;
         float bestAcross = float.PositiveInfinity;
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            Vector2 d = Candidates[i].Rect.Center - from;
+            Vector2 d = S.Candidates[i].Rect.Center - from;
             float along = Vector2.Dot(d, direction);
             if (i == current || along < band || along > nearest + band)
             {
@@ -347,9 +345,9 @@ public static class UiFocus
     {
         int best = -1;
         float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < Candidates.Count; i++)
+        for (int i = 0; i < S.Candidates.Count; i++)
         {
-            float d = Vector2.DistanceSquared(Candidates[i].Rect.Center, point);
+            float d = Vector2.DistanceSquared(S.Candidates[i].Rect.Center, point);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -358,5 +356,18 @@ public static class UiFocus
         }
 
         return best;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<(Selectable Control, Rect Rect)> Candidates = [];
+        public Selectable? Focused;
+        public Rect Rect;
+        public bool OnScreen;
+        public Scene? Generation;
+        public Scene? Scene;
+        public bool IsShown;
     }
 }

@@ -14,35 +14,33 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 public static class UiInput
 {
-    private static readonly List<UiNode> Nodes = [];
-    private static bool s_hooked;
-    private static Selectable? s_hovered;
-    private static Selectable? s_pressed;
-    private static Scene? s_generation;
-
     /// <summary>The press began on the UI and the pointer is still held: drags of the world should not start.</summary>
-    public static bool DragOwnedByUi { get; private set; }
+    public static bool DragOwnedByUi
+    {
+        get => S.DragOwnedByUi;
+        private set => S.DragOwnedByUi = value;
+    }
 
     /// <summary>Hooks the dispatch into the frame loop; idempotent, and survives engine resets.</summary>
     internal static void EnsureHooked()
     {
-        if (s_hooked)
+        if (S.Hooked)
         {
             return;
         }
 
-        s_hooked = true;
+        S.Hooked = true;
         Engine.InputDispatch += Process;
     }
 
     internal static void Process()
     {
-        if (!ReferenceEquals(s_generation, SceneManager.PersistentScene))
+        if (!ReferenceEquals(S.Generation, SceneManager.PersistentScene))
         {
             // The engine was reset: forget controls of the old world.
-            s_generation = SceneManager.PersistentScene;
-            s_hovered = null;
-            s_pressed = null;
+            S.Generation = SceneManager.PersistentScene;
+            S.Hovered = null;
+            S.Pressed = null;
             DragOwnedByUi = false;
         }
 
@@ -73,20 +71,20 @@ public static class UiInput
         }
 
         Vector2 pointer = Pointer.Position;
-        UiLayout.Collect(Nodes);
-        int hit = UiLayout.HitTest(Nodes, pointer);
+        UiLayout.Collect(S.Nodes);
+        int hit = UiLayout.HitTest(S.Nodes, pointer);
         Selectable? control = null;
         bool allowed = false;
         if (hit >= 0)
         {
-            UiNode node = Nodes[hit];
+            UiNode node = S.Nodes[hit];
             control = UiLayout.ControlOf(node);
             allowed = control is not null && control.CanClick && node.Interactable;
         }
 
         Pointer.IsOverUi = hit >= 0;
-        UiFocus.Process(Nodes);
-        SetHovered(allowed && (s_pressed is null || s_pressed == control) ? control : null);
+        UiFocus.Process(S.Nodes);
+        SetHovered(allowed && (S.Pressed is null || S.Pressed == control) ? control : null);
 
         if (Pointer.Pressed)
         {
@@ -95,14 +93,14 @@ public static class UiInput
             Release();
             if (allowed)
             {
-                s_pressed = control;
+                S.Pressed = control;
                 control!.IsPressed = true;
             }
         }
 
-        if (Pointer.Released && s_pressed is not null)
+        if (Pointer.Released && S.Pressed is not null)
         {
-            Selectable pressed = s_pressed;
+            Selectable pressed = S.Pressed;
             Release();
             if (pressed == control && allowed)
             {
@@ -113,17 +111,17 @@ public static class UiInput
 
     private static void SetHovered(Selectable? control)
     {
-        if (s_hovered == control)
+        if (S.Hovered == control)
         {
             return;
         }
 
-        if (s_hovered is not null)
+        if (S.Hovered is not null)
         {
-            s_hovered.IsHovered = false;
+            S.Hovered.IsHovered = false;
         }
 
-        s_hovered = control;
+        S.Hovered = control;
         if (control is not null)
         {
             control.IsHovered = true;
@@ -132,10 +130,22 @@ public static class UiInput
 
     private static void Release()
     {
-        if (s_pressed is not null)
+        if (S.Pressed is not null)
         {
-            s_pressed.IsPressed = false;
-            s_pressed = null;
+            S.Pressed.IsPressed = false;
+            S.Pressed = null;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<UiNode> Nodes = [];
+        public bool Hooked;
+        public Selectable? Hovered;
+        public Selectable? Pressed;
+        public Scene? Generation;
+        public bool DragOwnedByUi;
     }
 }

@@ -9,8 +9,6 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 internal static class UiLayout
 {
-    private static readonly List<Canvas> SortedCanvases = [];
-
     /// <summary>Canvas root units (y up) to window pixels (y down).</summary>
     public static Rect ToScreen(Rect canvasRect, float scale) =>
         new(canvasRect.X * scale, Rendering.Screen.Height - (canvasRect.YMax * scale), canvasRect.Width * scale, canvasRect.Height * scale);
@@ -19,7 +17,7 @@ internal static class UiLayout
     public static void Collect(List<UiNode> into)
     {
         into.Clear();
-        SortedCanvases.Clear();
+        S.SortedCanvases.Clear();
         foreach (Canvas c in Canvas.AllEnabled)
         {
             if (c.IsActiveAndEnabled && !c.IsDestroyed && c.IsRoot)
@@ -28,7 +26,7 @@ internal static class UiLayout
             }
         }
 
-        foreach (Canvas canvas in SortedCanvases)
+        foreach (Canvas canvas in S.SortedCanvases)
         {
             Rect root = canvas.RootRect;
             float scale = canvas.ScaleFactor;
@@ -192,12 +190,19 @@ internal static class UiLayout
 
     private static void InsertSorted(Canvas canvas)
     {
-        int i = SortedCanvases.Count;
-        while (i > 0 && SortedCanvases[i - 1].SortOrder > canvas.SortOrder)
+        int i = S.SortedCanvases.Count;
+        while (i > 0 && S.SortedCanvases[i - 1].SortOrder > canvas.SortOrder)
         {
             i--;
         }
 
-        SortedCanvases.Insert(i, canvas);
+        S.SortedCanvases.Insert(i, canvas);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly List<Canvas> SortedCanvases = [];
     }
 }

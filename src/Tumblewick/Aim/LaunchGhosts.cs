@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Core;
 using Tumblewick.Round;
 
 namespace Tumblewick.Aim;
@@ -5,12 +6,15 @@ namespace Tumblewick.Aim;
 /// <summary>The last launch of each level, kept in memory for the run of the program (never stored).</summary>
 public static class LaunchGhosts
 {
-    private static readonly Dictionary<int, RoundLaunch> Last = [];
-
-    public static void Record(int level, RoundLaunch launch) => Last[level] = launch;
+    public static void Record(int level, RoundLaunch launch) => S.Last[level] = launch;
 
     /// <summary>The last launch on <paramref name="level"/> in this run; false before the first one.</summary>
-    public static bool TryGet(int level, out RoundLaunch launch) => Last.TryGetValue(level, out launch);
+    public static bool TryGet(int level, out RoundLaunch launch) => S.Last.TryGetValue(level, out launch);
 
-    internal static void ResetForTests() => Last.Clear();
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Dictionary<int, RoundLaunch> Last = [];
+    }
 }

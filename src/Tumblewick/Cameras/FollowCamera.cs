@@ -39,7 +39,11 @@ public sealed class FollowCamera : Behaviour
     private int _framesSteered;
 
     /// <summary>Whether the camera steers itself (the --camera option); off, the orbit is the player's alone. Process-wide.</summary>
-    public static bool Automatic { get; set; } = true;
+    public static bool Automatic
+    {
+        get => S.Automatic;
+        set => S.Automatic = value;
+    }
 
     /// <summary>Degrees between the motion and the line of sight in the fall: 90 is straight from the side.</summary>
     public float SideAngle { get; set; } = 62f;
@@ -253,5 +257,12 @@ public sealed class FollowCamera : Behaviour
     {
         a %= 360f;
         return a > 180f ? a - 360f : a < -180f ? a + 360f : a;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool Automatic = true;
     }
 }

@@ -37,13 +37,21 @@ public sealed class HitFeedback : Behaviour
     private GameController? _controller;
 
     /// <summary>Whether big hits shake the camera; off with --no-shake, for the run.</summary>
-    public static bool ShakeEnabled { get; set; } = true;
+    public static bool ShakeEnabled
+    {
+        get => S.ShakeEnabled;
+        set => S.ShakeEnabled = value;
+    }
 
     /// <summary>
     /// Whether hits flash their limbs, throw particles and slow motion shows its cue; off with --no-effects or the
     /// hit-effects setting. None of them changes the round.
     /// </summary>
-    public static bool EffectsEnabled { get; set; } = true;
+    public static bool EffectsEnabled
+    {
+        get => S.EffectsEnabled;
+        set => S.EffectsEnabled = value;
+    }
 
     /// <summary>Limbs glowing now.</summary>
     public int FlashingCount
@@ -190,5 +198,13 @@ public sealed class HitFeedback : Behaviour
         public MeshRenderer? Renderer;
         public float Left;
         public float Strength;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool ShakeEnabled = true;
+        public bool EffectsEnabled = true;
     }
 }

@@ -1,7 +1,6 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
-using Tumblewick.Replay;
 using Tumblewick.Round;
 using Color = Tumblewick.Platform.Content.Color;
 
@@ -21,7 +20,7 @@ public sealed class SlowMotionCue : Behaviour
     private SlowMotion? _slowMotion;
 
     [SceneField]
-    private ReplayPlayer? _replay;
+    private IReplayPace? _replay;
 
     [SceneField]
     private GameController? _controller;

@@ -23,15 +23,13 @@ public static class PolicyLinks
     public const string EngineAds = "engineAds";
 
     /// <summary>The names of the links, in the order the policy screen lists them.</summary>
-    public static readonly IReadOnlyList<string> Names = [Maker, Google, PrimaryNetwork, ThirdNetwork, SecondaryNetwork, AnalyticsService, EngineAds];
-
-    private static Dictionary<string, string>? s_links;
+    public static IReadOnlyList<string> Names => S.Names;
 
     /// <summary>The accepted address of the link <paramref name="name"/>, or null when it is missing or was refused.</summary>
     public static string? Get(string name)
     {
         EnsureLoaded();
-        return s_links!.TryGetValue(name, out string? url) ? url : null;
+        return S.Links!.TryGetValue(name, out string? url) ? url : null;
     }
 
     /// <summary>Opens the link <paramref name="name"/> in the browser; false (after a log line) when there is no accepted address.</summary>
@@ -52,16 +50,16 @@ public static class PolicyLinks
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     /// <summary>Forgets what was read, so the next use reads the file again; for tests.</summary>
-    internal static void Reload() => s_links = null;
+    internal static void Reload() => S.Links = null;
 
     private static void EnsureLoaded()
     {
-        if (s_links is not null)
+        if (S.Links is not null)
         {
             return;
         }
 
-        s_links = new Dictionary<string, string>(StringComparer.Ordinal);
+        S.Links = new Dictionary<string, string>(StringComparer.Ordinal);
         using JsonDocument? doc = SettingsFile.Read(FileName);
         if (doc is null)
         {
@@ -75,7 +73,7 @@ public static class PolicyLinks
             return;
         }
 
-        foreach (string name in Names)
+        foreach (string name in S.Names)
         {
             string? url = SettingsFile.String(links, name, file, "links.");
             if (url is null)
@@ -89,7 +87,15 @@ public static class PolicyLinks
                 continue;
             }
 
-            s_links[name] = url;
+            S.Links[name] = url;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly IReadOnlyList<string> Names = [Maker, Google, PrimaryNetwork, ThirdNetwork, SecondaryNetwork, AnalyticsService, EngineAds];
+        public Dictionary<string, string>? Links;
     }
 }

@@ -20,7 +20,11 @@ public sealed partial class PrivacyPolicy : Behaviour
     public const string GameScene = "Game";
 
     /// <summary>The consent component that started last; the round controller reaches the banner through it.</summary>
-    public static PrivacyPolicy? Instance;
+    public static PrivacyPolicy? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
     [SceneField] private GameObject _mainText = null!;
@@ -163,14 +167,11 @@ public sealed partial class PrivacyPolicy : Behaviour
 
     public bool IsPolicyActive() => _UI.ActiveSelf || (_startPolicy is not null && _startPolicy.ActiveSelf);
 
-    /// <summary>No consent component alive, as in a new process; for the test reset only.</summary>
-    internal static void ResetForTests() => Instance = null;
-
     protected override void Awake() => DisableAnalytics();
 
     protected override void Start()
     {
-        Instance = this;
+        S.Instance = this;
         _startPolicy?.SetActive(false);
         if (AgreedStartPolicy != 0)
         {
@@ -231,4 +232,11 @@ public sealed partial class PrivacyPolicy : Behaviour
     private void ShowTextGoodbye() => _textGoodbye2021.SetActive(true);
 
     private void ReloadLevel() => SceneManager.LoadScene(GameScene);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public PrivacyPolicy? Instance;
+    }
 }

@@ -62,7 +62,11 @@ public sealed class ClipSaver : Behaviour
     private int _height = Height;
 
     /// <summary>Clips are saved at <see cref="LargeWidth"/>×<see cref="LargeHeight"/> instead of <see cref="Width"/>×<see cref="Height"/>; the clip-size setting.</summary>
-    public static bool Large { get; set; }
+    public static bool Large
+    {
+        get => S.Large;
+        set => S.Large = value;
+    }
 
     public bool IsBusy => _encoding is not null;
 
@@ -282,5 +286,12 @@ public sealed class ClipSaver : Behaviour
         {
             _statusText.Value = text;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool Large;
     }
 }

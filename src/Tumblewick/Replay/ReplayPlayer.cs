@@ -17,7 +17,7 @@ namespace Tumblewick.Replay;
 /// counter and the flashes come back at their steps. Steps the round ran slowed play at the pace they ran at (the
 /// chosen speed on top), so the replay lasts as long on screen as the round did. Leaving puts every pose, the camera and the screen back as they were.
 /// </summary>
-public sealed class ReplayPlayer : Behaviour
+public sealed class ReplayPlayer : Behaviour, IReplayPace
 {
     public const int NormalSpeedIndex = 3;
 

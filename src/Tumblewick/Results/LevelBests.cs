@@ -18,15 +18,13 @@ public sealed class LevelBests
     /// <summary>Eight levels' bests take a hundred bytes; anything near this size is not ours.</summary>
     public const int MaxBytes = 1024 * 1024;
 
-    private static LevelBests? s_current;
-
     private readonly string _path;
     private readonly SortedDictionary<int, int> _bests = [];
 
     private LevelBests(string path) => _path = path;
 
     /// <summary>The bests of the data folder in use, read once per process when first needed.</summary>
-    public static LevelBests Current => s_current ??= Load(Application.PersistentDataPath);
+    public static LevelBests Current => S.Current ??= Load(Application.PersistentDataPath);
 
     /// <summary>Reads <see cref="FileName"/> in <paramref name="folder"/>; no bests when it is missing.</summary>
     public static LevelBests Load(string folder)
@@ -76,8 +74,6 @@ public sealed class LevelBests
         Save();
         return true;
     }
-
-    internal static void ResetForTests() => s_current = null;
 
     private void Read(JsonElement root, byte[] bytes)
     {
@@ -137,5 +133,12 @@ public sealed class LevelBests
         {
             Log.Error($"the new best was not saved and lasts only until the game closes: {e.Message}");
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public LevelBests? Current;
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
@@ -15,7 +14,7 @@ namespace Tumblewick.Round;
 /// Runs one round: builds the level and the figure, then steps the current phase every frame — select
 /// direction, select force, fall, game over. Restarting or choosing a level reloads the scene.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed class GameController : Behaviour, IFigureBuyer
 {
     public const string FIRST_RUN = "FirstRun";
     public const string MUSIC = "Music";
@@ -45,8 +44,6 @@ public sealed class GameController : Behaviour
 
     /// <summary>Long enough for pickups collected in earlier rounds to have removed themselves before counting.</summary>
     private const float CounterRefreshDelay = 0.01f;
-
-    private static bool _initedBootup;
 
     [SceneField]
     private Transform? _arrow;
@@ -81,7 +78,7 @@ public sealed class GameController : Behaviour
     private Template? _musicTemplate;
 
     [SceneField]
-    private PauseMenu? _pauseMenu;
+    private IPauseMenu? _pauseMenu;
 
     // A round ends once: later entries into a game-over volume change nothing.
     private bool _roundOver;
@@ -99,8 +96,6 @@ public sealed class GameController : Behaviour
 
     /// <summary>The phase now running, by its step's name ("ActionSelectDirection", ...).</summary>
     public string Phase => _action.Method.Name;
-
-    internal static void ResetProcessState() => _initedBootup = false;
 
     protected override void Start()
     {
@@ -124,10 +119,10 @@ public sealed class GameController : Behaviour
             FigureShop.GiveFirstFigure(FIRST_RUN);
         }
 
-        if (!_initedBootup)
+        if (!S.InitedBootup)
         {
             AnalyticsIntegration.Init();
-            _initedBootup = true;
+            S.InitedBootup = true;
         }
     }
 
@@ -153,7 +148,10 @@ public sealed class GameController : Behaviour
         _gameView?.SetUISelectForce();
     }
 
-    /// <summary>The launch: hide the banner, unfreeze the figure and push it along the arrow.</summary>
+    /// <summary>
+    /// The launch: hide the banner, unfreeze the figure and push it by the y component of the arrow's rotation
+    /// quaternion (see <see cref="RagdollController.AddForce"/>).
+    /// </summary>
     public void OnOkSelectForce()
     {
         PrivacyPolicy.Instance?.ClosePolicyBannerGUI();
@@ -316,5 +314,12 @@ public sealed class GameController : Behaviour
     {
         yield return new WaitForSeconds(CounterRefreshDelay);
         _gameView?.UpdateCoins();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool InitedBootup;
     }
 }

@@ -14,8 +14,6 @@ namespace Tumblewick.Round;
 public sealed class KeyShortcut : Behaviour
 {
     private static readonly (char Open, char Close)[] HintBrackets = [('(', ')'), ('[', ']')];
-    private static int s_pressedFrame = -1;
-    private static Key s_pressedKey;
 
     [SceneField]
     private Key[] _keys = [];
@@ -40,13 +38,6 @@ public sealed class KeyShortcut : Behaviour
         FindHint();
     }
 
-    /// <summary>Forgets the last press, as at process start (frame numbers start again after an engine reset).</summary>
-    internal static void ResetProcessState()
-    {
-        s_pressedFrame = -1;
-        s_pressedKey = Key.None;
-    }
-
     protected override void Update()
     {
         if (_label is not null && InputState.LastDevice != _shownFor)
@@ -62,10 +53,10 @@ public sealed class KeyShortcut : Behaviour
 
         foreach (Key key in _keys)
         {
-            if (Keyboard.GetKeyDown(key) && !(s_pressedFrame == Time.FrameCount && s_pressedKey == key))
+            if (Keyboard.GetKeyDown(key) && !(S.PressedFrame == Time.FrameCount && S.PressedKey == key))
             {
-                s_pressedFrame = Time.FrameCount;
-                s_pressedKey = key;
+                S.PressedFrame = Time.FrameCount;
+                S.PressedKey = key;
                 _button.Click();
                 return;
             }
@@ -114,5 +105,13 @@ public sealed class KeyShortcut : Behaviour
         }
 
         return false;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public int PressedFrame = -1;
+        public Key PressedKey;
     }
 }

@@ -93,7 +93,12 @@ public sealed class RagdollController : Behaviour
         }
     }
 
-    /// <summary>The launch push: one step of force along the aimed direction.</summary>
+    /// <summary>
+    /// The launch push, one step of force. <paramref name="directionY"/> is the y component of the arrow's rotation
+    /// quaternion (sin of half its yaw), not an angle or a unit direction; the launch was tuned on it: x gets
+    /// directionY of the force and z gets 1 − directionY, each scaled by its own factor. So the push only roughly
+    /// follows the arrow, and its length changes with the aim.
+    /// </summary>
     public void AddForce(float directionY, float force)
     {
         var push = new Vector3(directionY * force * ForceFactorX, 0f, (1f - directionY) * force * ForceFactorZ);

@@ -1,3 +1,5 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.Round;
 
 /// <summary>
@@ -8,24 +10,38 @@ namespace Tumblewick.Round;
 public static class RoundEvents
 {
     /// <summary>A scoring part struck the level; raised after the points were added.</summary>
-    public static event Action<ScoredHit>? Scored;
+    public static event Action<ScoredHit>? Scored
+    {
+        add => S.Scored += value;
+        remove => S.Scored -= value;
+    }
 
     /// <summary>The figure was pushed off; raised after the push.</summary>
-    public static event Action<RoundLaunch>? Launched;
+    public static event Action<RoundLaunch>? Launched
+    {
+        add => S.Launched += value;
+        remove => S.Launched -= value;
+    }
 
     /// <summary>The round has ended; raised once, just before the game-over screen shows.</summary>
-    public static event Action? Over;
-
-    internal static void RaiseScored(ScoredHit hit) => Scored?.Invoke(hit);
-
-    internal static void RaiseLaunched(RoundLaunch launch) => Launched?.Invoke(launch);
-
-    internal static void RaiseOver() => Over?.Invoke();
-
-    internal static void ResetForTests()
+    public static event Action? Over
     {
-        Scored = null;
-        Launched = null;
-        Over = null;
+        add => S.Over += value;
+        remove => S.Over -= value;
+    }
+
+    internal static void RaiseScored(ScoredHit hit) => S.Scored?.Invoke(hit);
+
+    internal static void RaiseLaunched(RoundLaunch launch) => S.Launched?.Invoke(launch);
+
+    internal static void RaiseOver() => S.Over?.Invoke();
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public Action<ScoredHit>? Scored;
+        public Action<RoundLaunch>? Launched;
+        public Action? Over;
     }
 }

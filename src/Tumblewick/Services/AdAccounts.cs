@@ -14,17 +14,13 @@ public static class AdAccounts
 {
     public const string FileName = "Advertising";
 
-    private static AdAccount? s_quorvane;
-    private static AdAccount? s_partner;
-    private static bool s_placeholder;
-
     /// <summary>The maker's own account.</summary>
     public static AdAccount Quorvane
     {
         get
         {
             EnsureLoaded();
-            return s_quorvane!;
+            return S.Quorvane!;
         }
     }
 
@@ -34,7 +30,7 @@ public static class AdAccounts
         get
         {
             EnsureLoaded();
-            return s_partner!;
+            return S.Partner!;
         }
     }
 
@@ -44,27 +40,27 @@ public static class AdAccounts
         get
         {
             EnsureLoaded();
-            return s_placeholder;
+            return S.Placeholder;
         }
     }
 
     /// <summary>Forgets what was read, so the next use reads the file again; for tests.</summary>
     internal static void Reload()
     {
-        s_quorvane = null;
-        s_partner = null;
-        s_placeholder = false;
+        S.Quorvane = null;
+        S.Partner = null;
+        S.Placeholder = false;
     }
 
     private static void EnsureLoaded()
     {
-        if (s_quorvane is not null)
+        if (S.Quorvane is not null)
         {
             return;
         }
 
-        s_quorvane = AdAccount.Empty;
-        s_partner = AdAccount.Empty;
+        S.Quorvane = AdAccount.Empty;
+        S.Partner = AdAccount.Empty;
         using JsonDocument? doc = SettingsFile.Read(FileName);
         if (doc is null)
         {
@@ -73,15 +69,15 @@ public static class AdAccounts
 
         string file = SettingsFile.DisplayName(FileName);
         JsonElement root = doc.RootElement;
-        s_placeholder = root.TryGetProperty("placeholder", out JsonElement p) && p.ValueKind == JsonValueKind.True;
+        S.Placeholder = root.TryGetProperty("placeholder", out JsonElement p) && p.ValueKind == JsonValueKind.True;
         if (!root.TryGetProperty("accounts", out JsonElement accounts) || accounts.ValueKind != JsonValueKind.Object)
         {
             Log.Error($"{file}: \"accounts\" is missing or not an object");
             return;
         }
 
-        s_quorvane = ReadAccount(accounts, "Quorvane", signatureLength: 40, file);
-        s_partner = ReadAccount(accounts, "DarodizIvedire", signatureLength: 39, file);
+        S.Quorvane = ReadAccount(accounts, "Quorvane", signatureLength: 40, file);
+        S.Partner = ReadAccount(accounts, "DarodizIvedire", signatureLength: 39, file);
     }
 
     private static AdAccount ReadAccount(JsonElement accounts, string name, int signatureLength, string file)
@@ -153,5 +149,14 @@ public static class AdAccounts
         }
 
         return true;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public AdAccount? Quorvane;
+        public AdAccount? Partner;
+        public bool Placeholder;
     }
 }

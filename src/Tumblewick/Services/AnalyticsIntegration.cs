@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Services;
 
 namespace Tumblewick.Services;
@@ -10,23 +11,25 @@ public static class AnalyticsIntegration
 {
     public const string Service = "AnalyticsIntegration";
 
-    private static bool _inited;
-
     /// <summary>On the first call of the process only: reports "Started App". Later calls do nothing.</summary>
     public static void Init()
     {
-        if (_inited)
+        if (S.Inited)
         {
             return;
         }
 
-        _inited = true;
+        S.Inited = true;
         LogEvent("Started App");
     }
 
     /// <summary>Reports a named event; nothing outside the process hears of it.</summary>
     public static void LogEvent(string eventName) => ServiceCallLog.Record(Service, nameof(LogEvent), eventName);
 
-    /// <summary>Forgets that <see cref="Init"/> ran, as in a new process; for the test reset only.</summary>
-    internal static void ResetForTests() => _inited = false;
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool Inited;
+    }
 }

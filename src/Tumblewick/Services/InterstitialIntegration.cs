@@ -18,28 +18,68 @@ public sealed class InterstitialIntegration : Behaviour
     public const float PartnerShare = 0.3f;
 
     /// <summary>When set at a start of the component, a paced request is made at once and the flag cleared. Nothing sets it.</summary>
-    public static bool AllowShowInterstitial;
+    public static bool AllowShowInterstitial
+    {
+        get => S.AllowShowInterstitial;
+        set => S.AllowShowInterstitial = value;
+    }
 
     /// <summary>Whether the last paced request went on to show. Nothing reads it.</summary>
-    public static bool ShowingInterstitial;
+    public static bool ShowingInterstitial
+    {
+        get => S.ShowingInterstitial;
+        set => S.ShowingInterstitial = value;
+    }
 
-    internal static bool _inited;
+    internal static bool _inited
+    {
+        get => S.Inited;
+        set => S.Inited = value;
+    }
 
-    public static string SECONDARY_SDK_KEY = string.Empty;
+    public static string SECONDARY_SDK_KEY
+    {
+        get => S.SECONDARY_SDK_KEY;
+        set => S.SECONDARY_SDK_KEY = value;
+    }
 
-    public static string ENGINE_ADS_ID = string.Empty;
+    public static string ENGINE_ADS_ID
+    {
+        get => S.ENGINE_ADS_ID;
+        set => S.ENGINE_ADS_ID = value;
+    }
 
     /// <summary>The chosen edition's label, used in the diagnostic lines.</summary>
-    public static string NAME = string.Empty;
+    public static string NAME
+    {
+        get => S.NAME;
+        set => S.NAME = value;
+    }
 
-    public static string PRIMARY_APP_ID = string.Empty;
+    public static string PRIMARY_APP_ID
+    {
+        get => S.PRIMARY_APP_ID;
+        set => S.PRIMARY_APP_ID = value;
+    }
 
-    public static string PRIMARY_APP_SIGNATURE = string.Empty;
+    public static string PRIMARY_APP_SIGNATURE
+    {
+        get => S.PRIMARY_APP_SIGNATURE;
+        set => S.PRIMARY_APP_SIGNATURE = value;
+    }
 
-    internal static int _adCounter;
+    internal static int _adCounter
+    {
+        get => S.AdCounter;
+        set => S.AdCounter = value;
+    }
 
     /// <summary>The uniform draw in [0, 1] that picks the account; tests replace it to pick one.</summary>
-    internal static Func<float> Draw { get; set; } = static () => Rng.Value;
+    internal static Func<float> Draw
+    {
+        get => S.Draw;
+        set => S.Draw = value;
+    }
 
     // The account settings. Their values live in Resources/Settings/Advertising.json, never in code.
     public static string PRIMARY_APP_ID_QVN => AdAccounts.Quorvane.PrimaryAppId;
@@ -73,26 +113,26 @@ public sealed class InterstitialIntegration : Behaviour
     /// </summary>
     public static void ShowInterstial()
     {
-        _adCounter++;
-        if (_adCounter <= 3)
+        S.AdCounter++;
+        if (S.AdCounter <= 3)
         {
             Log.Info("ADS Don't display Interstitial");
-            ShowingInterstitial = false;
+            S.ShowingInterstitial = false;
             return;
         }
 
-        _adCounter = 0;
-        ShowingInterstitial = true;
-        AllowShowInterstitial = false;
+        S.AdCounter = 0;
+        S.ShowingInterstitial = true;
+        S.AllowShowInterstitial = false;
         Log.Info("ADS ShowInterstialGameOverSurvival");
 
         // Networks that were never initialised (no acceptance in this process) have nothing ready, and they are not
         // even asked: nothing reaches an ad network before the player accepts. The Amazon edition does not use the
         // secondary network at all.
-        bool primaryReady = _inited && PrimaryAdNetwork.HasInterstitial(PrimaryAdNetwork.DefaultLocation);
+        bool primaryReady = S.Inited && PrimaryAdNetwork.HasInterstitial(PrimaryAdNetwork.DefaultLocation);
         Log.Info("ADS primary network has an interstitial: " + (primaryReady ? "True" : "False"));
 
-        bool secondaryReady = _inited && !GameModel.IsAmazon && SecondaryAdNetwork.HasPreloadedInterstitial();
+        bool secondaryReady = S.Inited && !GameModel.IsAmazon && SecondaryAdNetwork.HasPreloadedInterstitial();
         Log.Info("ADS secondary network has an interstitial: " + (secondaryReady ? "True" : "False"));
 
         if (!GameModel.IsAmazon && secondaryReady)
@@ -113,7 +153,7 @@ public sealed class InterstitialIntegration : Behaviour
 
     protected override void Start()
     {
-        if (!_inited)
+        if (!S.Inited)
         {
             Initialise();
         }
@@ -124,28 +164,12 @@ public sealed class InterstitialIntegration : Behaviour
             SecondaryAdNetwork.PreloadInterstitial();
         }
 
-        Log.Info("ADS ReturnedFromGame = " + (AllowShowInterstitial ? "True" : "False"));
-        if (AllowShowInterstitial)
+        Log.Info("ADS ReturnedFromGame = " + (S.AllowShowInterstitial ? "True" : "False"));
+        if (S.AllowShowInterstitial)
         {
             ShowInterstial();
-            AllowShowInterstitial = false;
+            S.AllowShowInterstitial = false;
         }
-    }
-
-    /// <summary>Everything in memory back to its state at process start, and the settings read again; for the test reset only.</summary>
-    internal static void ResetForTests()
-    {
-        AllowShowInterstitial = false;
-        ShowingInterstitial = false;
-        _inited = false;
-        SECONDARY_SDK_KEY = string.Empty;
-        ENGINE_ADS_ID = string.Empty;
-        NAME = string.Empty;
-        PRIMARY_APP_ID = string.Empty;
-        PRIMARY_APP_SIGNATURE = string.Empty;
-        _adCounter = 0;
-        Draw = static () => Rng.Value;
-        AdAccounts.Reload();
     }
 
     private static void Initialise()
@@ -170,41 +194,41 @@ public sealed class InterstitialIntegration : Behaviour
         SecondaryAdNetwork.SetHasUserConsent("false");
         SecondaryAdNetwork.SetIsAgeRestrictedUser("true");
 
-        EngineAds.Initialize(ENGINE_ADS_ID, false);
-        PrimaryAdNetwork.CreateService(PRIMARY_APP_ID, PRIMARY_APP_SIGNATURE);
-        _inited = true;
+        EngineAds.Initialize(S.ENGINE_ADS_ID, false);
+        PrimaryAdNetwork.CreateService(S.PRIMARY_APP_ID, S.PRIMARY_APP_SIGNATURE);
+        S.Inited = true;
         if (!amazon)
         {
             SecondaryAdNetwork.InitializeSdk();
-            SecondaryAdNetwork.SetSdkKey(SECONDARY_SDK_KEY);
+            SecondaryAdNetwork.SetSdkKey(S.SECONDARY_SDK_KEY);
         }
 
-        Log.Info("ADS inited " + NAME);
+        Log.Info("ADS inited " + S.NAME);
     }
 
     private static void ChooseAccount(float draw, bool amazon)
     {
         bool partner = draw <= PartnerShare;
         string edition = amazon ? "Amazon" : "GooglePlay";
-        NAME = (partner ? "Darodiz Ivedire " : "Quorvane ") + edition;
+        S.NAME = (partner ? "Darodiz Ivedire " : "Quorvane ") + edition;
         if (amazon)
         {
-            PRIMARY_APP_ID = partner ? PRIMARY_APP_ID_PARTNER_AMAZON : PRIMARY_APP_ID_QVN_AMAZON;
-            PRIMARY_APP_SIGNATURE = partner ? PRIMARY_APP_SIGNATURE_PARTNER_AMAZON : PRIMARY_APP_SIGNATURE_QVN_AMAZON;
+            S.PRIMARY_APP_ID = partner ? PRIMARY_APP_ID_PARTNER_AMAZON : PRIMARY_APP_ID_QVN_AMAZON;
+            S.PRIMARY_APP_SIGNATURE = partner ? PRIMARY_APP_SIGNATURE_PARTNER_AMAZON : PRIMARY_APP_SIGNATURE_QVN_AMAZON;
         }
         else
         {
-            PRIMARY_APP_ID = partner ? PRIMARY_APP_ID_PARTNER : PRIMARY_APP_ID_QVN;
-            PRIMARY_APP_SIGNATURE = partner ? PRIMARY_APP_SIGNATURE_PARTNER : PRIMARY_APP_SIGNATURE_QVN;
-            ENGINE_ADS_ID = partner ? ENGINE_ADS_ID_PARTNER : ENGINE_ADS_ID_QVN;
+            S.PRIMARY_APP_ID = partner ? PRIMARY_APP_ID_PARTNER : PRIMARY_APP_ID_QVN;
+            S.PRIMARY_APP_SIGNATURE = partner ? PRIMARY_APP_SIGNATURE_PARTNER : PRIMARY_APP_SIGNATURE_QVN;
+            S.ENGINE_ADS_ID = partner ? ENGINE_ADS_ID_PARTNER : ENGINE_ADS_ID_QVN;
         }
 
-        SECONDARY_SDK_KEY = partner ? SECONDARY_SDK_KEY_PARTNER : SECONDARY_SDK_KEY_QVN;
+        S.SECONDARY_SDK_KEY = partner ? SECONDARY_SDK_KEY_PARTNER : SECONDARY_SDK_KEY_QVN;
     }
 
     private static void ShowAdPrimary()
     {
-        Log.Info("ADS Show " + NAME + " (primary network)");
+        Log.Info("ADS Show " + S.NAME + " (primary network)");
         if (!Application.IsEditor)
         {
             PrimaryAdNetwork.ShowInterstitial(PrimaryAdNetwork.DefaultLocation);
@@ -218,12 +242,28 @@ public sealed class InterstitialIntegration : Behaviour
             return;
         }
 
-        Log.Info("ADS Show " + NAME + " (secondary network)");
+        Log.Info("ADS Show " + S.NAME + " (secondary network)");
         if (!Application.IsEditor)
         {
             SecondaryAdNetwork.ShowInterstitial();
         }
 
         SecondaryAdNetwork.PreloadInterstitial();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool AllowShowInterstitial;
+        public bool ShowingInterstitial;
+        public bool Inited;
+        public string SECONDARY_SDK_KEY = string.Empty;
+        public string ENGINE_ADS_ID = string.Empty;
+        public string NAME = string.Empty;
+        public string PRIMARY_APP_ID = string.Empty;
+        public string PRIMARY_APP_SIGNATURE = string.Empty;
+        public int AdCounter;
+        public Func<float> Draw = static () => Rng.Value;
     }
 }

@@ -15,23 +15,29 @@ public sealed class ScreenShotMaker : Behaviour
     public const int SizeFactor = 2;
 
     /// <summary>The number of the next screenshot of this run.</summary>
-    public static int counter;
-
-    private static ScreenShotMaker? s_instance;
+    public static int counter
+    {
+        get => S.counter;
+        set => S.counter = value;
+    }
 
     /// <summary>Writes the screen to a PNG at the path, at the size factor; replaced by tests that run without a window.</summary>
-    internal static Action<string, int> Capture { get; set; } = CaptureScreen;
+    internal static Action<string, int> Capture
+    {
+        get => S.Capture;
+        set => S.Capture = value;
+    }
 
     protected override void Awake()
     {
-        if (s_instance.IsLive() && s_instance != this)
+        if (S.Instance.IsLive() && S.Instance != this)
         {
             Enabled = false;
             Destroy(this);
             return;
         }
 
-        s_instance = this;
+        S.Instance = this;
     }
 
     protected override void Start() => DontDestroyOnLoad(GameObject);
@@ -40,33 +46,34 @@ public sealed class ScreenShotMaker : Behaviour
     {
         // Not a game control: it works while an alert or an advertisement holds the game's input, so those can be
         // captured too.
-        if (!Keyboard.GetKeyDownUnblocked(Key.Z) || !Application.IsEditor || s_instance != this)
+        if (!Keyboard.GetKeyDownUnblocked(Key.Z) || !Application.IsEditor || S.Instance != this)
         {
             return;
         }
 
-        string path = Path.Combine(Application.PersistentDataPath, "Screens" + counter.ToString(CultureInfo.InvariantCulture) + ".png");
+        string path = Path.Combine(Application.PersistentDataPath, "Screens" + S.counter.ToString(CultureInfo.InvariantCulture) + ".png");
         Log.Info(path);
         Capture(path, SizeFactor);
-        counter++;
+        S.counter++;
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (S.Instance == this)
         {
-            s_instance = null;
+            S.Instance = null;
         }
-    }
-
-    /// <summary>Numbering from 0 and no maker alive, as in a new run; for the test reset only.</summary>
-    internal static void ResetForTests()
-    {
-        counter = 0;
-        s_instance = null;
-        Capture = CaptureScreen;
     }
 
     // Without a window the platform logs why nothing was taken; the number is used up either way, as on a device.
     private static void CaptureScreen(string path, int sizeFactor) => ScreenCapture.CaptureScreenshot(path, sizeFactor);
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public int counter;
+        public ScreenShotMaker? Instance;
+        public Action<string, int> Capture = CaptureScreen;
+    }
 }

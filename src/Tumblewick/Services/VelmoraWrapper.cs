@@ -22,10 +22,6 @@ public sealed class VelmoraWrapper : Behaviour
     /// <summary>The engine's Android player class, whose static "currentActivity" is the running activity.</summary>
     public const string PLAYER_CLASS = "com.tumblewick.player.PlayerActivity";
 
-    private static VelmoraWrapper? instance;
-
-    private static bool isNotStarted = true;
-
     // Set from the scene file by the loader, through reflection; the compiler cannot see that.
     [SceneField]
     private bool debugMode;
@@ -42,7 +38,11 @@ public sealed class VelmoraWrapper : Behaviour
     public bool AdShowed => adShowed;
 
     /// <summary>The wall clock; tests set their own.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock
+    {
+        get => S.Clock;
+        set => S.Clock = value;
+    }
 
     /// <summary>Decodes the stored text; anything that is not a packed date-time in decimal reads as "0", with one line.</summary>
     internal static DateTime Decode(string text)
@@ -68,23 +68,15 @@ public sealed class VelmoraWrapper : Behaviour
     internal static string Encode(DateTime utc) =>
         DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToBinary().ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Nothing set up and no wrapper alive, as in a new process, with the system clock; for the test reset only.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        isNotStarted = true;
-        Clock = TimeProvider.System;
-    }
-
     protected override void Awake()
     {
-        if (instance.IsLive() && instance != this)
+        if (S.instance.IsLive() && S.instance != this)
         {
             Destroy(this);
             return;
         }
 
-        instance = this;
+        S.instance = this;
         DontDestroyOnLoad(GameObject);
         string stored = GameStore.Current.GetString(LAST_AD_SHOW_TIME);
         if (stored.Length == 0)
@@ -98,7 +90,7 @@ public sealed class VelmoraWrapper : Behaviour
 
     protected override void Start()
     {
-        if (isNotStarted && !ConsentState.IsStartPolicyAccepted)
+        if (S.isNotStarted && !ConsentState.IsStartPolicyAccepted)
         {
             waitingForConsent = true;
             ConsentState.StartPolicyAccepted += SetUpAfterConsent;
@@ -111,9 +103,9 @@ public sealed class VelmoraWrapper : Behaviour
     protected override void OnDestroy()
     {
         StopWaiting();
-        if (instance == this)
+        if (S.instance == this)
         {
-            instance = null;
+            S.instance = null;
         }
     }
 
@@ -136,13 +128,13 @@ public sealed class VelmoraWrapper : Behaviour
 
     private void SetUp()
     {
-        if (!isNotStarted)
+        if (!S.isNotStarted)
         {
             Log.Info("Velmora already initialized!");
             return;
         }
 
-        isNotStarted = false;
+        S.isNotStarted = false;
         DateTime now = Clock.GetUtcNow().UtcDateTime;
         if ((now - lastAdShowTime).Days < 1)
         {
@@ -175,5 +167,14 @@ public sealed class VelmoraWrapper : Behaviour
         GameStore.Current.SetString(LAST_AD_SHOW_TIME, isNotTheFirstTime ? Encode(now) : "0");
         GameStore.Current.Save();
         Log.Info("Velmora initialized!");
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public VelmoraWrapper? instance;
+        public bool isNotStarted = true;
+        public TimeProvider Clock = TimeProvider.System;
     }
 }

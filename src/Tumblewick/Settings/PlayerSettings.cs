@@ -17,8 +17,6 @@ public sealed class PlayerSettings
     /// <summary>A few hundred bytes are written; anything near this size is not ours.</summary>
     public const int MaxBytes = 1024 * 1024;
 
-    private static PlayerSettings? s_current;
-
     private readonly string _path;
 
     // What the file holds (or will hold at the next change): the values without this run's overrides.
@@ -30,7 +28,7 @@ public sealed class PlayerSettings
     public event Action<SettingsValues>? Changed;
 
     /// <summary>The settings of the data folder in use, read once per process when first needed.</summary>
-    public static PlayerSettings Current => s_current ??= Load(Application.PersistentDataPath);
+    public static PlayerSettings Current => S.Current ??= Load(Application.PersistentDataPath);
 
     /// <summary>The settings in force: the file's, under this run's command-line overrides.</summary>
     public SettingsValues Values { get; private set; } = SettingsValues.Defaults;
@@ -83,8 +81,6 @@ public sealed class PlayerSettings
     /// <summary>Turns slow motion on or off and writes the file.</summary>
     public void SetSlowMotion(bool on) => Change(v => v with { SlowMotion = on });
 
-    internal static void ResetForTests() => s_current = null;
-
     private SettingsValues Read(JsonElement root)
     {
         SettingsValues values = SettingsValues.Defaults;
@@ -131,5 +127,12 @@ public sealed class PlayerSettings
         {
             Log.Error($"the settings were not saved and last only until the game closes: {e.Message}");
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public PlayerSettings? Current;
     }
 }

@@ -12,19 +12,18 @@ namespace Tumblewick.Settings;
 /// <summary>Puts the player's settings into effect: the mixer, the window, the renderer and the game's own switches.</summary>
 public static class SettingsApplier
 {
-    private static PlayerSettings? s_followed;
-
     /// <summary>The automatic quality, fed every frame's time while the settings ask for it.</summary>
-    public static AutoQuality AutoQuality { get; } = CreateAutoQuality();
+    public static AutoQuality AutoQuality => S.AutoQuality;
 
     /// <summary>
-    /// Reads the data folder's settings, lays this run's command-line options over them (without writing the
-    /// file), puts them into effect and keeps every later change in effect.
+    /// Reads the data folder's settings, lays this run's command-line options over them with
+    /// <paramref name="overlay"/> (without writing the file), puts them into effect and keeps every later change in
+    /// effect. The options are the program's, above this folder, so they come as the overlay they make.
     /// </summary>
-    public static PlayerSettings Install(GameOptions options)
+    public static PlayerSettings Install(Func<SettingsValues, SettingsValues> overlay)
     {
         PlayerSettings settings = PlayerSettings.Current;
-        settings.Override(v => Overridden(v, options));
+        settings.Override(overlay);
         Follow(settings);
         return settings;
     }
@@ -34,7 +33,9 @@ public static class SettingsApplier
     {
         settings.Changed -= Apply;
         settings.Changed += Apply;
-        s_followed = settings;
+        SlowMotion.Flipped -= settings.SetSlowMotion;
+        SlowMotion.Flipped += settings.SetSlowMotion;
+        S.Followed = settings;
         Apply(settings.Values);
     }
 
@@ -64,6 +65,7 @@ public static class SettingsApplier
         FollowCamera.Automatic = v.FollowCamera;
         HitFeedback.ShakeEnabled = v.CameraShake;
         HitFeedback.EffectsEnabled = v.HitEffects;
+        SlowMotion.SwitchedOn = v.SlowMotion;
         ClipSaver.Large = v.ClipSize == ClipSize.Large;
         FrameRateCounter.Visible = v.ShowFps;
     }
@@ -73,7 +75,7 @@ public static class SettingsApplier
         var auto = new AutoQuality();
         auto.Changed += static () =>
         {
-            if (s_followed is { } settings)
+            if (S.Followed is { } settings)
             {
                 Apply(settings.Values);
             }
@@ -107,7 +109,7 @@ public static class SettingsApplier
 
     private static void FeedAutoQuality()
     {
-        if (s_followed?.Values.Quality == QualityMode.Automatic)
+        if (S.Followed?.Values.Quality == QualityMode.Automatic)
         {
             AutoQuality.Frame(Time.RealDeltaTime);
         }
@@ -121,43 +123,11 @@ public static class SettingsApplier
         _ => 2048,
     };
 
-    private static SettingsValues Overridden(SettingsValues v, GameOptions options)
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        if (options.Gave("--shadows") || options.Gave("--art"))
-        {
-            v = v with { Quality = QualityMode.Manual };
-        }
-
-        if (options.Gave("--shadows"))
-        {
-            v = v with { Shadows = options.ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
-        }
-
-        if (options.Gave("--art"))
-        {
-            v = v with { FullArt = options.FullArt };
-        }
-
-        if (options.Gave("--camera"))
-        {
-            v = v with { FollowCamera = options.FollowCamera };
-        }
-
-        if (options.NoShake)
-        {
-            v = v with { CameraShake = false };
-        }
-
-        if (options.NoEffects)
-        {
-            v = v with { HitEffects = false };
-        }
-
-        if (options.Gave("--size"))
-        {
-            v = v with { DisplayMode = WindowMode.Windowed, WindowWidth = options.Width, WindowHeight = options.Height };
-        }
-
-        return v;
+        public readonly AutoQuality AutoQuality = CreateAutoQuality();
+        public PlayerSettings? Followed;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
@@ -36,7 +35,7 @@ internal sealed class SettingsScreen : IModal
     private int _shownStep;
     private Rect _panel;
     private Rect _titleRect;
-    private readonly MenuPointer _pointer = new();
+    private readonly PointerPress _pointer = new();
 
     public SettingsScreen(PlayerSettings settings, Action back)
     {
@@ -130,7 +129,7 @@ internal sealed class SettingsScreen : IModal
             }
         }
 
-        if (MenuPointer.FocusTarget(over) is int target and >= 0)
+        if (PointerPress.FocusTarget(over) is int target and >= 0)
         {
             Focus = target;
         }

@@ -10,7 +10,11 @@ namespace Tumblewick.State;
 public static class ConsentState
 {
     /// <summary>Raised by the consent component right after an acceptance has been stored and applied.</summary>
-    public static event Action? StartPolicyAccepted;
+    public static event Action? StartPolicyAccepted
+    {
+        add => S.StartPolicyAccepted += value;
+        remove => S.StartPolicyAccepted -= value;
+    }
 
     /// <summary>The stored acceptance, read from the store each time.</summary>
     public static bool IsStartPolicyAccepted =>
@@ -22,7 +26,7 @@ public static class ConsentState
     /// </summary>
     public static void RaiseStartPolicyAccepted()
     {
-        if (StartPolicyAccepted is not { } handlers)
+        if (S.StartPolicyAccepted is not { } handlers)
         {
             return;
         }
@@ -40,6 +44,10 @@ public static class ConsentState
         }
     }
 
-    /// <summary>Nobody waiting, as in a new process; for the test reset only.</summary>
-    internal static void ResetForTests() => StartPolicyAccepted = null;
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public Action? StartPolicyAccepted;
+    }
 }

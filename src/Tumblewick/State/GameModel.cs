@@ -1,32 +1,62 @@
+using Tumblewick.Platform.Core;
+
 namespace Tumblewick.State;
 
 /// <summary>
 /// The game-wide state every component of the game scene shares: the bindings of the stored counters and flags,
 /// the score of the round in play, the level in play, the store edition, and four events through which gameplay
-/// tells the view what just happened. All static and process-wide: it outlives scene loads, so a subscriber must
-/// unsubscribe before it goes away. Main thread only.
+/// tells the view what just happened. Static fronts onto the current <see cref="EngineContext"/>: it outlives scene
+/// loads, so a subscriber must unsubscribe before it goes away; a fresh context starts it unbound.
 /// </summary>
 /// <remarks>
-/// The bindings are null until the first <see cref="Init"/> of the process; code that can run earlier checks for
+/// The bindings are null until the first <see cref="Init"/> of the context; code that can run earlier checks for
 /// that. They hold no values of their own, so rebinding loses nothing.
 /// </remarks>
 public class GameModel
 {
-    public static IntPrefs LevelNumber = null!;
+    public static IntPrefs LevelNumber
+    {
+        get => S.LevelNumber;
+        set => S.LevelNumber = value;
+    }
 
-    public static IntPrefs RagdollNumber = null!;
+    public static IntPrefs RagdollNumber
+    {
+        get => S.RagdollNumber;
+        set => S.RagdollNumber = value;
+    }
 
-    public static BoolPrefs ShowNewLevels = null!;
+    public static BoolPrefs ShowNewLevels
+    {
+        get => S.ShowNewLevels;
+        set => S.ShowNewLevels = value;
+    }
 
-    public static BoolPrefs ParticipateInAnalytics = null!;
+    public static BoolPrefs ParticipateInAnalytics
+    {
+        get => S.ParticipateInAnalytics;
+        set => S.ParticipateInAnalytics = value;
+    }
 
-    public static BoolPrefs AnalyticsDecisionTaken = null!;
+    public static BoolPrefs AnalyticsDecisionTaken
+    {
+        get => S.AnalyticsDecisionTaken;
+        set => S.AnalyticsDecisionTaken = value;
+    }
 
     /// <summary>The score of the round in play; not stored.</summary>
-    public static int Score;
+    public static int Score
+    {
+        get => S.Score;
+        set => S.Score = value;
+    }
 
     /// <summary>The settings of the level in play.</summary>
-    public static Round.LevelSettings? level;
+    public static LevelSettings? level
+    {
+        get => S.level;
+        set => S.level = value;
+    }
 
     // The four events are field-like: subscribing appends to an immutable invocation list swapped in with a
     // compare-and-swap, unsubscribing takes out the last equal handler (same target, same method), and a raise
@@ -34,23 +64,51 @@ public class GameModel
     // only later raises.
 
     /// <summary>A star was picked up.</summary>
-    public static event EventHandler? OnCollectStar;
+    public static event EventHandler? OnCollectStar
+    {
+        add => S.OnCollectStar += value;
+        remove => S.OnCollectStar -= value;
+    }
 
     /// <summary>A coin was picked up.</summary>
-    public static event EventHandler? OnCollectCoin;
+    public static event EventHandler? OnCollectCoin
+    {
+        add => S.OnCollectCoin += value;
+        remove => S.OnCollectCoin -= value;
+    }
 
     /// <summary>The figure's runaway check found it too fast and braked it.</summary>
-    public static event EventHandler? OnCrazyRagdoll;
+    public static event EventHandler? OnCrazyRagdoll
+    {
+        add => S.OnCrazyRagdoll += value;
+        remove => S.OnCrazyRagdoll -= value;
+    }
 
     /// <summary>Nothing in this game raises it.</summary>
-    public static event EventHandler? OnAds;
+    public static event EventHandler? OnAds
+    {
+        add => S.OnAds += value;
+        remove => S.OnAds -= value;
+    }
 
-    public static IntPrefs Coins = null!;
+    public static IntPrefs Coins
+    {
+        get => S.Coins;
+        set => S.Coins = value;
+    }
 
-    public static IntPrefs Stars = null!;
+    public static IntPrefs Stars
+    {
+        get => S.Stars;
+        set => S.Stars = value;
+    }
 
     /// <summary>The store edition: false selects the Google Play set-up of the advertising; nothing changes it.</summary>
-    public static bool IsAmazon;
+    public static bool IsAmazon
+    {
+        get => S.IsAmazon;
+        set => S.IsAmazon = value;
+    }
 
     /// <summary>Handler of the model's events: no arguments, no result.</summary>
     public delegate void EventHandler();
@@ -61,41 +119,42 @@ public class GameModel
     /// </summary>
     public static void Init()
     {
-        Score = 0;
-        Coins = new IntPrefs("Coins", 0);
-        Stars = new IntPrefs("Stars", 0);
-        RagdollNumber = new IntPrefs("RagdollNumber", 0);
-        LevelNumber = new IntPrefs("LevelNumber", 0);
-        ShowNewLevels = new BoolPrefs("ShowNewLevels", false);
-        ParticipateInAnalytics = new BoolPrefs("ParticipateInAnalytics", true);
-        AnalyticsDecisionTaken = new BoolPrefs("AnalyticsDecisionTaken", false);
-        ShowNewLevels.SetBool(false);
+        S.Score = 0;
+        S.Coins = new IntPrefs("Coins", 0);
+        S.Stars = new IntPrefs("Stars", 0);
+        S.RagdollNumber = new IntPrefs("RagdollNumber", 0);
+        S.LevelNumber = new IntPrefs("LevelNumber", 0);
+        S.ShowNewLevels = new BoolPrefs("ShowNewLevels", false);
+        S.ParticipateInAnalytics = new BoolPrefs("ParticipateInAnalytics", true);
+        S.AnalyticsDecisionTaken = new BoolPrefs("AnalyticsDecisionTaken", false);
+        S.ShowNewLevels.SetBool(false);
     }
 
-    public static void InvokeOnCollectStar() => OnCollectStar?.Invoke();
+    public static void InvokeOnCollectStar() => S.OnCollectStar?.Invoke();
 
-    public static void InvokeOnCollectCoin() => OnCollectCoin?.Invoke();
+    public static void InvokeOnCollectCoin() => S.OnCollectCoin?.Invoke();
 
-    public static void InvokeOnCrazyRagdoll() => OnCrazyRagdoll?.Invoke();
+    public static void InvokeOnCrazyRagdoll() => S.OnCrazyRagdoll?.Invoke();
 
-    public static void InvokeOnAds() => OnAds?.Invoke();
+    public static void InvokeOnAds() => S.OnAds?.Invoke();
 
-    /// <summary>Back to the state before the first <see cref="Init"/> of a process; for the test reset only.</summary>
-    internal static void ResetForTests()
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
     {
-        LevelNumber = null!;
-        RagdollNumber = null!;
-        ShowNewLevels = null!;
-        ParticipateInAnalytics = null!;
-        AnalyticsDecisionTaken = null!;
-        Score = 0;
-        level = null;
-        OnCollectStar = null;
-        OnCollectCoin = null;
-        OnCrazyRagdoll = null;
-        OnAds = null;
-        Coins = null!;
-        Stars = null!;
-        IsAmazon = false;
+        public IntPrefs LevelNumber = null!;
+        public IntPrefs RagdollNumber = null!;
+        public BoolPrefs ShowNewLevels = null!;
+        public BoolPrefs ParticipateInAnalytics = null!;
+        public BoolPrefs AnalyticsDecisionTaken = null!;
+        public int Score;
+        public LevelSettings? level;
+        public EventHandler? OnCollectStar;
+        public EventHandler? OnCollectCoin;
+        public EventHandler? OnCrazyRagdoll;
+        public EventHandler? OnAds;
+        public IntPrefs Coins = null!;
+        public IntPrefs Stars = null!;
+        public bool IsAmazon;
     }
 }

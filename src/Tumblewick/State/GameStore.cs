@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.State;
@@ -10,17 +11,22 @@ namespace Tumblewick.State;
 /// </summary>
 public static class GameStore
 {
-    private static KeyValueStore? s_current;
-
     /// <summary>The game's store; setting null uninstalls it. The caller that installed a store owns and disposes it.</summary>
     /// <exception cref="InvalidOperationException">Read before a store was installed.</exception>
     [AllowNull]
     public static KeyValueStore Current
     {
-        get => s_current ?? throw new InvalidOperationException(
+        get => S.Current ?? throw new InvalidOperationException(
             "the game's key-value store is not open: the program installs it in GameStore.Current at start-up");
-        set => s_current = value;
+        set => S.Current = value;
     }
 
-    public static bool IsOpen => s_current is not null;
+    public static bool IsOpen => S.Current is not null;
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public KeyValueStore? Current;
+    }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 using Color = Tumblewick.Platform.Content.Color;
 
 namespace Tumblewick.Store;
@@ -33,7 +32,7 @@ public sealed class CharacterSelectButton : Behaviour
     private GameObject? _buttonSelected;
 
     [SceneField]
-    private GameController? _gameController;
+    private IFigureBuyer? _gameController;
 
     [SceneField]
     private GameObject? _coin3D;

@@ -1,3 +1,4 @@
+using Tumblewick.Platform.Core;
 using Tumblewick.State;
 
 namespace Tumblewick.Store;
@@ -10,12 +11,16 @@ namespace Tumblewick.Store;
 public static class StoreRegistry
 {
     /// <summary>The catalogue; null until the first <see cref="Init"/>, which code that may run earlier checks.</summary>
-    public static IReadOnlyList<RagdollInfo> RagdollsInfo = null!;
+    public static IReadOnlyList<RagdollInfo> RagdollsInfo
+    {
+        get => S.RagdollsInfo;
+        set => S.RagdollsInfo = value;
+    }
 
     /// <summary>Builds the catalogue afresh, replacing any earlier list.</summary>
     public static void Init()
     {
-        RagdollsInfo =
+        S.RagdollsInfo =
         [
             new RagdollInfo("Ragdoll", "Ragdoll0", 0),
             new RagdollInfo("Stickman", "Stickman", 6),
@@ -50,12 +55,16 @@ public static class StoreRegistry
     public static int GetRagdollPrice(string name)
     {
         int row = GetRagdollNumber(name);
-        return row < 0 ? -1 : RagdollsInfo[row].PriceCoins;
+        return row < 0 ? -1 : S.RagdollsInfo[row].PriceCoins;
     }
 
-    /// <summary>Drops the catalogue, as before the first <see cref="Init"/>; for the test reset only.</summary>
-    internal static void ResetForTests() => RagdollsInfo = null!;
-
     private static IReadOnlyList<RagdollInfo> Rows() =>
-        RagdollsInfo ?? throw new InvalidOperationException("the figure catalogue is empty: StoreRegistry.Init has not run");
+        S.RagdollsInfo ?? throw new InvalidOperationException("the figure catalogue is empty: StoreRegistry.Init has not run");
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public IReadOnlyList<RagdollInfo> RagdollsInfo = null!;
+    }
 }

@@ -29,16 +29,17 @@ public static class SurveyCommand
         """;
 
     /// <summary>Whether the command line is the survey's.</summary>
-    public static bool Matches(string[] args) => args.Length > 0 && (args[0] == Flag || args[0] == SurveyWorker.Flag);
+    public static bool Matches(string[] args) => args.Length > 0 && (args[0] == Flag || args[0] == SurveyRun.WorkerFlag);
 
-    public static int Run(string[] args)
+    /// <summary>Runs the survey, or with the worker's option one worker's share, played by <paramref name="worker"/>.</summary>
+    public static int Run(string[] args, Func<SurveyGrid, int, int, int> worker)
     {
         // A worker has no log file: its errors go to the error stream, which the survey shows when it fails.
         Log.EchoToConsole = false;
         Log.EchoErrorsToConsole = true;
-        if (args[0] == SurveyWorker.Flag)
+        if (args[0] == SurveyRun.WorkerFlag)
         {
-            return RunWorker(args);
+            return RunWorker(args, worker);
         }
 
         SurveyGrid? grid = Parse(args, out int jobs, out bool eachLaunch, out string? error);
@@ -130,16 +131,16 @@ public static class SurveyCommand
         return new SurveyGrid(levels, figures, aims, powers, seeds);
     }
 
-    private static int RunWorker(string[] args)
+    private static int RunWorker(string[] args, Func<SurveyGrid, int, int, int> worker)
     {
         if (args.Length != 4 || SurveyGrid.TryParse(args[1], out string? error) is not { } grid
             || !Number(args[3], 1, 256, out int count) || !Number(args[2], 0, count - 1, out int share))
         {
-            Console.Error.WriteLine($"Tumblewick: {SurveyWorker.Flag} GRID SHARE COUNT: cannot read \"{string.Join(' ', args[1..])}\"");
+            Console.Error.WriteLine($"Tumblewick: {SurveyRun.WorkerFlag} GRID SHARE COUNT: cannot read \"{string.Join(' ', args[1..])}\"");
             return 2;
         }
 
-        return SurveyWorker.Run(grid, share, count);
+        return worker(grid, share, count);
     }
 
     private static int Figures()

@@ -9,6 +9,12 @@ namespace Tumblewick.Survey;
 /// </summary>
 public static class SurveyRun
 {
+    /// <summary>The hidden option that makes a process a worker: <c>--survey-worker GRID SHARE COUNT</c>.</summary>
+    public const string WorkerFlag = "--survey-worker";
+
+    /// <summary>How a worker's line about a launch it could not play begins.</summary>
+    public const string FailedPrefix = "survey-failed ";
+
     /// <summary>
     /// Plays <paramref name="grid"/> on <paramref name="jobs"/> workers started from <paramref name="executable"/>
     /// (a "dotnet" host gets the game's assembly first). Writes a progress line to standard error as results come
@@ -33,7 +39,7 @@ public static class SurveyRun
                 while (worker.StandardOutput.ReadLine() is { } line)
                 {
                     SurveyResult? result = SurveyResult.TryParse(line);
-                    bool failed = line.StartsWith(SurveyWorker.FailedPrefix, StringComparison.Ordinal);
+                    bool failed = line.StartsWith(FailedPrefix, StringComparison.Ordinal);
                     if (result is null && !failed)
                     {
                         continue;
@@ -47,7 +53,7 @@ public static class SurveyRun
                         }
                         else
                         {
-                            failures.Add(line[SurveyWorker.FailedPrefix.Length..]);
+                            failures.Add(line[FailedPrefix.Length..]);
                         }
 
                         done++;
@@ -106,7 +112,7 @@ public static class SurveyRun
             start.ArgumentList.Add(typeof(SurveyRun).Assembly.Location);
         }
 
-        start.ArgumentList.Add(SurveyWorker.Flag);
+        start.ArgumentList.Add(WorkerFlag);
         start.ArgumentList.Add(grid.ToString());
         start.ArgumentList.Add(share.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(jobs.ToString(CultureInfo.InvariantCulture));

@@ -4,7 +4,6 @@ using Tumblewick.Platform.Core;
 namespace Tumblewick.Platform.Tests.Audio;
 
 /// <summary>Sources without a sound device: silent, never throwing, and timed by the clip's length in game time.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AudioSourceTests
 {
     private static readonly AudioClip HalfSecond = new("Beep", Synth.Tone(440f, 0.5f));
@@ -13,7 +12,6 @@ public sealed class AudioSourceTests
     public void Without_a_device_playing_is_silent_logged_once_and_follows_the_clip_length()
     {
         using var engine = new EngineFixture();
-        AudioDevice.ResetNotice();
         AudioSource source = Source(playOnAwake: false);
         engine.Host.Step();
 

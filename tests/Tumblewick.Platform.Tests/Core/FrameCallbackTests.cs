@@ -4,7 +4,6 @@ using Tumblewick.Platform.Host;
 namespace Tumblewick.Platform.Tests.Core;
 
 /// <summary>The frame loop walks only behaviours that override a callback; these must still get every call, in creation order.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FrameCallbackTests
 {
     private static readonly List<string> Calls = [];

@@ -8,7 +8,6 @@ namespace Tumblewick.Platform.Tests.Core;
 /// What a fault inside the frame loop does: a module that throws is logged and the frames, the other modules and
 /// the behaviours go on; a file that cannot be loaded ends the game with its message instead.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class FrameFaultTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Tumblewick.Platform.Input;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
 public sealed class HeadlessHostTests
 {
     [Fact]

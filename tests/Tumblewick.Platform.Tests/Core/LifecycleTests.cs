@@ -4,7 +4,6 @@ using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineFixture _engine = new();
@@ -48,9 +47,11 @@ public sealed class LifecycleTests : IDisposable
 
         _engine.Host.Run(3);
 
+        // Every frame's throw is its own line, naming the callback, the component, its path and the exception.
         Assert.Equal(3, good.Updates);
-        string error = Assert.Single(_engine.Errors.Where(e => e.Contains("boom", StringComparison.Ordinal)).Take(1));
-        Assert.Contains("Level/Bad", error, StringComparison.Ordinal);
+        List<string> errors = _engine.Errors.ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, static e => Assert.StartsWith("Update of Probe on Level/Bad threw InvalidOperationException: boom", e, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ namespace Tumblewick.Platform.Tests.Core;
 /// The link opener is started by absolute path: an <c>xdg-open</c> planted in the current folder, the program's
 /// folder or a relative PATH entry never runs, even when PATH names those places.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LinkOpenerTests
 {
     private const string Url = "https://example.org/policy?a=1&b=2";

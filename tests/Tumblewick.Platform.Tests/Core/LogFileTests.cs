@@ -3,7 +3,6 @@ using Tumblewick.Platform.Core;
 namespace Tumblewick.Platform.Tests.Core;
 
 /// <summary>A log file that can no longer be written (a full disk) is dropped with one notice; the game goes on.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class LogFileTests
 {
     [Fact]

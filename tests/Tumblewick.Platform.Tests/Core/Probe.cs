@@ -2,10 +2,10 @@ using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-/// <summary>A behaviour that writes each callback it gets into a shared journal as "name.Callback".</summary>
+/// <summary>A behaviour that writes each callback it gets into its context's journal as "name.Callback".</summary>
 public class Probe : Behaviour
 {
-    public static List<string> Journal { get; } = [];
+    public static List<string> Journal => ContextJournal<Probe>.Current;
 
     public Action<Probe>? OnStart { get; set; }
 

@@ -4,7 +4,6 @@ using Tumblewick.Platform.Host;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
 public sealed class SchedulingTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

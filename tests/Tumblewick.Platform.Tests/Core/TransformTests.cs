@@ -3,7 +3,6 @@ using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Platform.Tests.Core;
 
-[Collection(EngineCollection.Name)]
 public sealed class TransformTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

@@ -7,7 +7,6 @@ using Tumblewick.Platform.Data;
 namespace Tumblewick.Platform.Tests.Data;
 
 /// <summary>Each value kind a field can take is read exactly, and fresh containers are made for every copy.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FieldValueTests
 {
     private static readonly FileSprite Star = new("Star");

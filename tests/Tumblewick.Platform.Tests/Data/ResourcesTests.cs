@@ -4,7 +4,6 @@ using Tumblewick.Platform.Data;
 namespace Tumblewick.Platform.Tests.Data;
 
 /// <summary>Resource paths, listing and the cache of parsed files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ResourcesTests
 {
     private const string Empty = """{ "objects": [ { "name": "Thing" } ] }""";

@@ -35,7 +35,7 @@ internal sealed class FileCoin : Behaviour, IFileListener
 
     public Transform? Sparkle;
 
-    public static List<string> Woken { get; } = [];
+    public static List<string> Woken => ContextJournal<FileCoin>.Current;
 
     public int Index => _index;
 
@@ -71,7 +71,7 @@ internal sealed class FileController : Behaviour
     public List<Action<bool>> OnToggle { get; } = [];
 
     /// <summary>Every call a binding made, in order, from any test component.</summary>
-    public static List<string> Calls { get; } = [];
+    public static List<string> Calls => ContextJournal<FileController>.Current;
 
     public void OnButtonBuySelectRagdoll(string nameRagdoll) => Calls.Add("buy " + nameRagdoll);
 

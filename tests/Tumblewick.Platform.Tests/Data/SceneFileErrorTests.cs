@@ -3,7 +3,6 @@ using Tumblewick.Platform.Data;
 namespace Tumblewick.Platform.Tests.Data;
 
 /// <summary>A broken file is a <see cref="SceneLoadException"/> that says which file, object and field, and what is wrong.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SceneFileErrorTests
 {
     private const string Case = "Broken/Case.json";

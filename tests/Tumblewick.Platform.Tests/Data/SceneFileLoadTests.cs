@@ -5,7 +5,6 @@ using Tumblewick.Platform.Data;
 namespace Tumblewick.Platform.Tests.Data;
 
 /// <summary>Scene and template files build the objects they describe, with every reference bound before anything wakes.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SceneFileLoadTests
 {
     internal const string Coin = """

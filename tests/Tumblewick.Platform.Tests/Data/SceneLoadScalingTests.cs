@@ -10,7 +10,7 @@ namespace Tumblewick.Platform.Tests.Data;
 /// Loading grows with the components an object lists, not with their square: requirements to claim, behaviours
 /// to start, colliders to give a body. Compared as a ratio of the best of a few loads, so a slow machine passes.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(TimingCollection.Name)]
 public sealed class SceneLoadScalingTests
 {
     private const int Runs = 5;

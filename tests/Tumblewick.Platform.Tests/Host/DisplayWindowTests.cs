@@ -5,7 +5,7 @@ using Tumblewick.Platform.Tests.Rendering;
 namespace Tumblewick.Platform.Tests.Host;
 
 /// <summary>What <see cref="Display"/> asks for reaches the window at the start of the next frame.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DisplayWindowTests
 {
     [WindowFact]

@@ -8,7 +8,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.Input;
 
 /// <summary>The gamepad through the scripted input source: bindings to keys, dead zones, focus and the last device.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GamepadTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class ColliderTests
 {
     public static TheoryData<string, Action<GameObject>, bool, bool> DegenerateColliders => new()

@@ -8,7 +8,6 @@ using Tumblewick.Platform.Tests.Data;
 namespace Tumblewick.Platform.Tests.Physics;
 
 /// <summary>The figure as a template file (HumanoidFigure.json beside this file) matches the one built in code and holds together.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FigureTemplateTests
 {
     [Fact]

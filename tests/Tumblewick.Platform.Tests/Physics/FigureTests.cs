@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace Tumblewick.Platform.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class FigureTests(ITestOutputHelper output)
 {
     private const float WallFront = 12f;

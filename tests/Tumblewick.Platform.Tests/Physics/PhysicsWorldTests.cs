@@ -4,7 +4,6 @@ using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class PhysicsWorldTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class TriggerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tumblewick.Platform.Physics;
 
 namespace Tumblewick.Platform.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class WorldQueryTests
 {
     // A 1 m thick wall across z = 5..6, a body and a trigger in front of it, a second wall behind.

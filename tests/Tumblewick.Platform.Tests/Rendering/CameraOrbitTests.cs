@@ -8,7 +8,6 @@ using Tumblewick.Platform.UI;
 namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>The orbiting follow camera, driven by scripted pointer input through the headless host.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class CameraOrbitTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Tumblewick.Platform.Rendering;
 namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>The left-to-right-handed conversion and the chunking of large meshes, without a window.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ConversionTests
 {
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);

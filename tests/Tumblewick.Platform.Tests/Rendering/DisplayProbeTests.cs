@@ -6,7 +6,6 @@ namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>The display is connected to before any window call, so one that does not answer is reported, not crashed on.</summary>
 /// <remarks>In the engine's collection: Xlib calls must not overlap a window test's.</remarks>
-[Collection(EngineCollection.Name)]
 public sealed class DisplayProbeTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 
 namespace Tumblewick.Platform.Tests.Rendering;
@@ -7,8 +8,8 @@ namespace Tumblewick.Platform.Tests.Rendering;
 /// <summary>
 /// The one hidden 1280×720 window of the test process. Raylib allows one window per process and its GL context
 /// belongs to the thread that opened it, so a dedicated thread owns it and runs the tests' drawing work; the
-/// calling test waits. Opened on first use, never closed before the process ends. Use only from tests in the
-/// engine collection (the work touches the engine's statics).
+/// calling test waits, and the work runs in the calling test's engine context. Opened on first use, never closed
+/// before the process ends. Use only from tests in the window collection: the window is the process's.
 /// </summary>
 internal static class RenderWindow
 {
@@ -34,7 +35,12 @@ internal static class RenderWindow
         {
             using var ready = new ManualResetEventSlim();
             _thread = new Thread(() => Loop(ready)) { IsBackground = true, Name = "test window" };
-            _thread.Start();
+            // The thread outlives the test that opens it, so it must not keep that test's context.
+            using (ExecutionContext.SuppressFlow())
+            {
+                _thread.Start();
+            }
+
             ready.Wait();
             if (_host is null)
             {
@@ -47,11 +53,15 @@ internal static class RenderWindow
             T result = default!;
             ExceptionDispatchInfo? failure = null;
             using var done = new ManualResetEventSlim();
+            EngineContext caller = EngineContext.Current;
             _queue.Add(() =>
             {
                 try
                 {
-                    result = work(_host!);
+                    using (caller.Enter())
+                    {
+                        result = work(_host!);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -6,7 +6,7 @@ using static Tumblewick.Platform.Tests.Rendering.Scenes;
 namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>Outlines, emission and renderers drawn on top, checked on pixels read back from a hidden window.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class RendererOverlayTests
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);

@@ -9,7 +9,7 @@ using static Tumblewick.Platform.Tests.Rendering.Scenes;
 namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>What the renderer puts on screen, checked on pixels read back from a hidden window.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class RendererWindowTests
 {
     private static readonly Color Black = new(0, 0, 0);

@@ -10,7 +10,6 @@ using Tumblewick.Platform.UI;
 namespace Tumblewick.Platform.Tests.Rendering;
 
 /// <summary>Renderer and UI components written in scene files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SceneFileBindingTests
 {
     private const string Menu = """

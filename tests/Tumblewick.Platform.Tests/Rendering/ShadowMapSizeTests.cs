@@ -2,7 +2,6 @@ using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Platform.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
 public sealed class ShadowMapSizeTests
 {
     [Theory]

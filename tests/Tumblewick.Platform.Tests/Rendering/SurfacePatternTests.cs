@@ -10,7 +10,7 @@ namespace Tumblewick.Platform.Tests.Rendering;
 /// The generated surface patterns, and the art pass that lays them on, fades distant surfaces into fog and darkens a
 /// piece's sides just above where it stands.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class SurfacePatternTests
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);

@@ -5,7 +5,6 @@ using Tumblewick.Platform.Storage;
 namespace Tumblewick.Platform.Tests.Storage;
 
 /// <summary>Files the store did not write itself: damaged ones, and values put there by other tools.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyValueStoreRecoveryTests : IDisposable
 {
     // A fresh engine per test: it captures the log and quiets the console.

@@ -9,7 +9,6 @@ namespace Tumblewick.Platform.Tests.Storage;
 /// A saved game of 74 entries, as a player's might be, spoiled in the ways files get spoiled: what can still be read
 /// is kept, what cannot take writes is played on a copy, and what is not a file at all is refused.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyValueStoreSalvageTests : IDisposable
 {
     private const int Entries = 74;

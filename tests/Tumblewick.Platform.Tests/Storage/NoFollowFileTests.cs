@@ -5,7 +5,6 @@ using Tumblewick.Platform.Storage;
 namespace Tumblewick.Platform.Tests.Storage;
 
 /// <summary>Writes to the data folder's own files never go through something planted under their name.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NoFollowFileTests
 {
     public static TheoryData<string, bool> Planted => new()
@@ -66,7 +65,7 @@ public sealed class NoFollowFileTests
         string log = folder.File("player.log");
         File.CreateSymbolicLink(log, target);
 
-        Log.OpenFile(log);
+        Log.OpenFile(log, static path => NoFollowFile.OpenWrite(path, append: true));
         Log.Info("a line that must not land in the victim");
         Log.CloseFile();
 

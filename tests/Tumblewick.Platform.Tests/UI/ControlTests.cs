@@ -8,7 +8,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.UI;
 
 /// <summary>Toggle notifications and canvas-group alpha.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ControlTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.UI;
 
 /// <summary>Keyboard and pad focus over the canvases and in modals.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FocusTests
 {
     [Fact]

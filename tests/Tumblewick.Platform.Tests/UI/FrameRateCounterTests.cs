@@ -4,7 +4,6 @@ using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class FrameRateCounterTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.UI;
 
 /// <summary>Modals take every input while open and close from their button or keys.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ModalLayerTests
 {
     [Fact]
@@ -60,7 +59,7 @@ public sealed class ModalLayerTests
     }
 
     [Fact]
-    public void The_alert_lays_out_inside_the_window_at_any_size_and_a_reset_closes_it()
+    public void The_alert_lays_out_inside_the_window_at_any_size_and_leaves_nothing_for_the_next_context()
     {
         using var engine = new EngineFixture();
         var alert = new AlertModal("A long title for a small window", string.Concat(Enumerable.Repeat("Words that wrap. ", 20)), "Continue").Show();
@@ -73,7 +72,8 @@ public sealed class ModalLayerTests
             Assert.True(button.X >= panel.X && button.XMax <= panel.XMax && button.YMax <= panel.YMax, $"the button should sit in the panel at {w}×{h}");
         }
 
-        Engine.Reset();
+        engine.Dispose();
+        using var next = new EngineContext();
         Assert.Equal(0, ModalLayer.Count);
         Assert.False(InputState.Blocked);
     }

@@ -9,7 +9,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.UI;
 
 /// <summary>Which control a pointer press reaches, and when a click happens.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PointerTests
 {
     [Theory]

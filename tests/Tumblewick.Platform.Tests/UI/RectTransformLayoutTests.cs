@@ -6,7 +6,6 @@ using static Tumblewick.Platform.Tests.UI.Ui;
 namespace Tumblewick.Platform.Tests.UI;
 
 /// <summary>Where elements land in the window, at several window sizes, as plain arithmetic (no window).</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RectTransformLayoutTests
 {
     [Theory]

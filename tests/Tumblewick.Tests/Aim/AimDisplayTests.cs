@@ -10,7 +10,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Aim;
 
 /// <summary>The arrow shows the power, and each level's last launch of the run stays as a ghost.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AimDisplayTests
 {
     private const string Ghost = "ArrowGhost";

@@ -11,7 +11,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Cameras;
 
 /// <summary>The round's camera in the real Game scene: who steers it, and what it fades.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FollowCameraTests
 {
     private static CameraOrbit Orbit => SceneManager.Find("Main Camera")!.GetComponent<CameraOrbit>()!;

@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.CommandLine;
 
 /// <summary>The scripted rounds meet what a player meets: notices over the game, and dialogs nobody can close.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HeadlessRoundsTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Feedback;
 
 /// <summary>The combo counter only shows how the score builds: what it banks is the score.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ComboCounterTests
 {
     [Theory]

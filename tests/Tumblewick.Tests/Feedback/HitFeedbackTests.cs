@@ -12,7 +12,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Feedback;
 
 /// <summary>Pop-ups, limb flashes and the camera shake watch the round; they must never change it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HitFeedbackTests
 {
     private const string Popups = "Canvas/HitPopups";

@@ -13,7 +13,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Feedback;
 
 /// <summary>Slow motion changes how fast game time passes and nothing else, and always hands the clock back.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SlowMotionTests
 {
     // Eight seconds of game time after the launch: past the round's big hits and its end.
@@ -60,6 +59,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         HeadlessHost host = StartGame();
         AimStraightAhead(host);
         LaunchAt(host, 0.05f);
@@ -140,6 +140,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture(seed);
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         game.Store.SetInt("INT_PREFSLevelNumber", level);
         if (!slowMotion)
         {

@@ -11,7 +11,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Input;
 
 /// <summary>The real game played from a scripted gamepad, and the key hints that follow the device in use.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GamepadPlayTests
 {
     private const string RestartLabel = "Canvas/Restart/Label";

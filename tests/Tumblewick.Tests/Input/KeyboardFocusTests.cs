@@ -11,7 +11,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Input;
 
 /// <summary>Every screen of the game can be played with the keyboard's focus alone: Tab reaches each button, Enter presses it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyboardFocusTests
 {
     /// <summary>The screens <see cref="Open"/> brings up.</summary>

@@ -17,7 +17,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Pause;
 
 /// <summary>Escape opens a menu that holds game time; play resumes exactly where it was, and Quit is the back key.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PauseMenuTests
 {
     private const float PauseSeconds = 5f;

@@ -6,7 +6,6 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>How a shape finds, adds, keeps and removes its collider, at play time and in the editor.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ColliderRuleTests
 {
     public static TheoryData<Type, Type> Kinds => new()

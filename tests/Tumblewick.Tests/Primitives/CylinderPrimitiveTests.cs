@@ -7,7 +7,6 @@ using static Tumblewick.Tests.Primitives.SolidChecks;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>The cylinder's layout, its explicit normals and UVs, and its collision mesh.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class CylinderPrimitiveTests
 {
     [Theory]

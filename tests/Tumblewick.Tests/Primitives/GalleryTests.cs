@@ -17,7 +17,7 @@ namespace Tumblewick.Tests.Primitives;
 /// writes primitives.png to the folder named by TUMBLEWICK_SHOTS (kept), or to a temporary one:
 /// <c>TUMBLEWICK_SHOTS=/work/main/docs xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~GalleryTests</c>
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class GalleryTests
 {
     private static readonly (string Name, Type Type)[] Shapes =

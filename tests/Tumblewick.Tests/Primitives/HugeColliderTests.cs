@@ -10,7 +10,6 @@ namespace Tumblewick.Tests.Primitives;
 /// A primitive sized beyond what the physics engine's tree can hold gets no collision shape and one warning naming
 /// its object, and the frames go on; an ordinary size under it still holds a falling ball.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class HugeColliderTests
 {
     public static TheoryData<string, Action<GameObject>, bool> Grounds => new()

@@ -12,7 +12,6 @@ namespace Tumblewick.Tests.Primitives;
 /// mesh is replaced on every update and the old one destroyed, the attachment rule for mesh colliders, sound
 /// tangents, the editor's reset, and the guards that leave a mesh empty with one warning.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class MeshColliderShapeTests
 {
     public static TheoryData<Type, string, bool> Shapes => new()

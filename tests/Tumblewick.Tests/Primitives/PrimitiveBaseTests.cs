@@ -9,7 +9,6 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>Lifecycle, options and post-processing shared by every shape.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PrimitiveBaseTests
 {
     [Fact]

@@ -11,13 +11,13 @@ namespace Tumblewick.Tests.Primitives;
 /// </summary>
 public sealed class PrimitiveFixture : IDisposable
 {
+    private readonly EngineContext _context;
     private readonly IDisposable _sink;
 
     public PrimitiveFixture()
     {
-        Engine.Reset();
+        _context = new EngineContext();
         Log.EchoToConsole = false;
-        Application.IsEditor = false;
         _sink = Log.AddSink((level, line) =>
         {
             if (level == LogLevel.Warning)
@@ -37,8 +37,6 @@ public sealed class PrimitiveFixture : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
-        Application.IsEditor = false;
-        Engine.Reset();
-        Log.EchoToConsole = true;
+        _context.Dispose();
     }
 }

@@ -10,7 +10,6 @@ namespace Tumblewick.Tests.Primitives;
 /// To add a shape: a row in <see cref="Shapes"/> and an arm in the switch of the test, calling <see cref="Run{T}"/>
 /// with a randomiser (draw sizes and counts from <see cref="Draw"/>) and the shape's vertex-count formula in double.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class PrimitiveFuzz
 {
     public const int Cases = 100_000;

@@ -5,7 +5,6 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>Counts the formulas do not hold for, counts too large to allocate, and sizes that are not finite.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PrimitiveGuardTests
 {
     public static TheoryData<string, Func<Primitive>, string> Refused => new()

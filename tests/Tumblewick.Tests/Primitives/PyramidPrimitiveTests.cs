@@ -7,7 +7,6 @@ using static Tumblewick.Tests.Primitives.SolidChecks;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>The pyramid's layout, its flat faces and its five-point convex collider.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PyramidPrimitiveTests
 {
     [Theory]

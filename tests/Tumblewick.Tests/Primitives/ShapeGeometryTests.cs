@@ -5,7 +5,6 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>Properties every generated mesh keeps over random valid parameters: outward faces and sound tangents.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ShapeGeometryTests
 {
     private const int Rounds = 60;

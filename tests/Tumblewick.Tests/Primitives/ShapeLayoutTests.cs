@@ -6,7 +6,6 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>The vertices, triangles, counts and colliders that pin each shape's layout.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ShapeLayoutTests
 {
     private const float Eps = 1e-6f;

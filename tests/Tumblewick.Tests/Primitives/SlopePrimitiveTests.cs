@@ -7,7 +7,6 @@ using static Tumblewick.Tests.Primitives.SolidChecks;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>The wedge's five faces, their staircase side walls, and its six-point convex collider.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SlopePrimitiveTests
 {
     [Theory]

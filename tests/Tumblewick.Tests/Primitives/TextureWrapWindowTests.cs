@@ -8,7 +8,7 @@ using Tumblewick.Primitives;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>Mesh textures repeat, so UVs flipped to −u show the picture mirrored rather than its edge smeared.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class TextureWrapWindowTests
 {
     [WindowFact]

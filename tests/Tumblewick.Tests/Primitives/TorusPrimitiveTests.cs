@@ -6,7 +6,6 @@ using static Tumblewick.Tests.Primitives.SolidChecks;
 namespace Tumblewick.Tests.Primitives;
 
 /// <summary>The torus grid with its overlapping last band, its explicit normals, and its collision grid.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class TorusPrimitiveTests
 {
     [Theory]

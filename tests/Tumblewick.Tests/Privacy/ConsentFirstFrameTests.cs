@@ -10,7 +10,7 @@ namespace Tumblewick.Tests.Privacy;
 /// A returning player sees no consent panel on the first frames of a load, and a screenshot of any of them shows
 /// the same: taken at the frame that loads "Game", it must not catch the new scene before its start hides them.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ConsentFirstFrameTests
 {
     // The consent panels' fill; in a clean frame of the game only a few small pieces share it.

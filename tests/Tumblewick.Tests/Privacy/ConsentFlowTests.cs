@@ -11,7 +11,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Privacy;
 
 /// <summary>The consent screens and flow, driven through the real "Privacy" and "Game" scene files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ConsentFlowTests
 {
     // Every call a refusal may send: switches to off and the refusing consent values.

@@ -11,7 +11,6 @@ namespace Tumblewick.Tests.Privacy;
 /// What waits for the start policy, traced through the stand-ins' call log on a first run of the real scenes:
 /// nothing of it reaches the services while the start policy shows, and all of it does in the frame it is accepted.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ConsentGateTests
 {
     private static readonly DateTimeOffset Now = new(2025, 3, 30, 12, 0, 0, TimeSpan.Zero);

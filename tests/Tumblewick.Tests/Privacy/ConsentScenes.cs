@@ -60,9 +60,7 @@ internal static class ConsentScenes
     /// <summary>Ends this "process" and starts the next run of the program on the same data folder.</summary>
     public static void NextRun(GameFixture game)
     {
-        GameFixture.ResetProcessState();
-        game.ReopenStore();
-        Application.UrlOpener = uri => game.OpenedUrls.Add(uri.AbsoluteUri);
+        game.NextProcess();
         Install();
     }
 

@@ -11,7 +11,7 @@ namespace Tumblewick.Tests.Privacy;
 /// TUMBLEWICK_SHOTS (kept), or to a temporary one. Run under a virtual screen:
 /// <c>TUMBLEWICK_SHOTS=/tmp/tumblewick-shots xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~ConsentScreenshot</c>
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ConsentScreenshotTests
 {
     [WindowFact]

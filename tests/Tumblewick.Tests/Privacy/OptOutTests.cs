@@ -9,7 +9,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Privacy;
 
 /// <summary>Withdrawing consent: the dialog, the fade, the goodbye text and the reload of "Game".</summary>
-[Collection(EngineCollection.Name)]
 public sealed class OptOutTests
 {
     [Fact]

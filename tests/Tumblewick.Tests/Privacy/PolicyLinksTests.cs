@@ -6,7 +6,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Privacy;
 
 /// <summary>The seven policy links: settings, validation and the buttons of the policy screen.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PolicyLinksTests
 {
     [Theory]

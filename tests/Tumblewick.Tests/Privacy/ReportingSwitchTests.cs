@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Privacy;
 
 /// <summary>The stored consent state and the switches toward the outside services.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReportingSwitchTests
 {
     private static readonly string[] StepA =

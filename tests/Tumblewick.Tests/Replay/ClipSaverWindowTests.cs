@@ -1,9 +1,9 @@
 using SixLabors.ImageSharp;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Replay;
-using Tumblewick.Settings;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Replay;
@@ -13,7 +13,7 @@ namespace Tumblewick.Tests.Replay;
 /// progress climbs steadily to the end, leaving the replay while it is drawn writes nothing, and a clip that cannot
 /// be written is named in the log while the replay plays on.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ClipSaverWindowTests
 {
     [WindowFact]
@@ -169,7 +169,7 @@ public sealed class ClipSaverWindowTests
     {
         GameBoot.Install();
         HeadlessHost headless = StartGame();
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(headless);
         LaunchAt(headless, 0.9f);
         RunToGameOver(headless);

@@ -9,7 +9,6 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.Services;
-using Tumblewick.Settings;
 using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
@@ -19,7 +18,6 @@ namespace Tumblewick.Tests.Replay;
 /// The replay on the real "Game" scene: a round is played headless at one fixed step a frame while the test keeps
 /// its own copy of every tracked pose after each step, then the replay is opened from the game-over screen.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayTests
 {
     private const string ReplayScreen = "Canvas/ReplayScreen";
@@ -60,77 +58,95 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Scrubbing_to_a_step_shows_that_step_and_the_arrows_move_one_step_either_way()
+    public void Space_pauses_and_a_seek_shows_the_step_sought_and_stops_at_the_last()
     {
-        using var game = new GameFixture(seed: 7);
-        GameBoot.Install();
-        HeadlessHost host = StartGame();
-        List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
-        ReplayPlayer player = Player;
-        Tap(host, Key.P);
-        Tap(host, Key.Space);
-        Assert.False(player.IsPlaying, "Space did not pause the replay");
-
-        int last = recorder.LastFrame;
+        using var replay = PausedReplay.Open();
+        int last = replay.Recorder.LastFrame;
         foreach (int k in new[] { last / 2, 0, last, 1, last / 3 })
         {
-            player.SeekFrame(k);
-            host.Step();
-            Assert.Equal(k, player.Frame);
-            AssertShows(recorder, live, k);
+            replay.Player.SeekFrame(k);
+            replay.Host.Step();
+            Assert.Equal(k, replay.Player.Frame);
+            AssertShows(replay.Recorder, replay.Live, k);
         }
 
-        Tap(host, Key.Right);
-        Assert.Equal((last / 3) + 1, player.Frame);
-        AssertShows(recorder, live, player.Frame);
-        Tap(host, Key.Left);
-        Tap(host, Key.Left);
-        Assert.Equal((last / 3) - 1, player.Frame);
-        AssertShows(recorder, live, player.Frame);
+        replay.Player.SeekFrame(last + 50);
+        Assert.Equal(last, replay.Player.Frame);
+    }
 
-        player.SeekFrame(last + 50);
-        Assert.Equal(last, player.Frame);
+    [Fact]
+    public void The_arrows_move_one_step_either_way()
+    {
+        using var replay = PausedReplay.Open();
+        int third = replay.Recorder.LastFrame / 3;
+        replay.Player.SeekFrame(third);
+        replay.Host.Step();
 
-        // Dragging the timeline: a quarter along, then three quarters, shows those steps.
+        Tap(replay.Host, Key.Right);
+        Assert.Equal(third + 1, replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
+        Tap(replay.Host, Key.Left);
+        Tap(replay.Host, Key.Left);
+        Assert.Equal(third - 1, replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
+    }
+
+    [Fact]
+    public void Dragging_the_timeline_shows_the_step_under_the_pointer_and_leaves_the_replay_paused()
+    {
+        using var replay = PausedReplay.Open();
+        int last = replay.Recorder.LastFrame;
+
+        // A quarter along, then three quarters.
         Rect bar = SceneManager.Find(Timeline)!.GetComponent<RectTransform>()!.ScreenRect;
         InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.25f), bar.Center.Y));
         InputState.PressPointer();
-        host.Step();
-        Assert.Equal((int)MathF.Round(last * 0.25f), player.Frame);
+        replay.Host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.25f), replay.Player.Frame);
         InputState.MovePointer(new Vector2(bar.X + (bar.Width * 0.75f), bar.Center.Y));
-        host.Step();
-        Assert.Equal((int)MathF.Round(last * 0.75f), player.Frame);
-        AssertShows(recorder, live, player.Frame);
+        replay.Host.Step();
+        Assert.Equal((int)MathF.Round(last * 0.75f), replay.Player.Frame);
+        AssertShows(replay.Recorder, replay.Live, replay.Player.Frame);
         InputState.ReleasePointer();
-        host.Step();
-        Assert.False(player.IsPlaying);
+        replay.Host.Step();
+        Assert.False(replay.Player.IsPlaying);
+    }
 
-        // Stepping onto a big hit's step shows its "+N" again and counts it in the combo; a jump clears both.
+    [Fact]
+    public void Stepping_onto_a_big_hit_shows_its_points_again_and_counts_it_in_the_combo_and_a_jump_clears_both()
+    {
+        using var replay = PausedReplay.Open();
+        RoundRecorder recorder = replay.Recorder;
         var popups = SceneManager.FindObjectOfType<HitPopups>()!;
         var combo = SceneManager.FindObjectOfType<ComboCounter>()!;
         int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points >= HitPopups.MinPoints).At;
-        player.SeekFrame(hitFrame - 1);
-        host.Step();
+        replay.Player.SeekFrame(hitFrame - 1);
+        replay.Host.Step();
         Assert.Equal(0, popups.ShowingCount);
         Assert.False(combo.IsShowing);
-        Tap(host, Key.Right);
+        Tap(replay.Host, Key.Right);
         Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a big hit scored");
         Assert.True(combo.RunPoints >= HitPopups.MinPoints, $"the combo counter holds {combo.RunPoints} on step {hitFrame}");
-        player.SeekFrame(0);
+        replay.Player.SeekFrame(0);
         Assert.Equal(0, popups.ShowingCount);
         Assert.False(combo.IsShowing);
+    }
 
-        // A pickup collected in the round is there again before the step it vanished at.
+    [Fact]
+    public void A_collected_pickup_shows_until_the_step_it_vanished_at_and_its_look_alike_goes_with_the_replay()
+    {
+        using var replay = PausedReplay.Open();
+        RoundRecorder recorder = replay.Recorder;
         int collected = Enumerable.Range(0, recorder.Pickups.Count).First(i => recorder.VanishFrame(i) > 0);
         int vanished = recorder.VanishFrame(collected);
         string look = recorder.Pickups[collected].GameObject.Name + " (replay)";
-        player.SeekFrame(vanished - 1);
-        host.Step();
+        replay.Player.SeekFrame(vanished - 1);
+        replay.Host.Step();
         Assert.True(Shown(look), $"the collected {look} is not shown at step {vanished - 1}, before it vanished");
-        Tap(host, Key.Right);
+        Tap(replay.Host, Key.Right);
         Assert.False(Shown(look), $"the collected {look} is still shown at step {vanished}");
-        Tap(host, Key.P);
-        player.SeekFrame(0);
+        Tap(replay.Host, Key.P);
+        replay.Player.SeekFrame(0);
         Assert.False(Shown(look), "the look-alike stayed after the replay");
     }
 
@@ -140,20 +156,11 @@ public sealed class ReplayTests
     [InlineData(1)]
     public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it(int level)
     {
-        // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
-        Renderer.ArtPass = false;
-        try
-        {
-            Pose[] without = RoundThenAfterGameOver(level, replay: false, out _);
-            Pose[] with = RoundThenAfterGameOver(level, replay: true, out Pose[] beforeReplay);
-            Assert.Equal(without.Length, with.Length);
-            Assert.Equal(without, with);
-            Assert.NotEqual(beforeReplay, without);
-        }
-        finally
-        {
-            Renderer.ArtPass = true;
-        }
+        Pose[] without = RoundThenAfterGameOver(level, replay: false, out _);
+        Pose[] with = RoundThenAfterGameOver(level, replay: true, out Pose[] beforeReplay);
+        Assert.Equal(without.Length, with.Length);
+        Assert.Equal(without, with);
+        Assert.NotEqual(beforeReplay, without);
     }
 
     [Theory]
@@ -288,6 +295,8 @@ public sealed class ReplayTests
     private static Pose[] RoundThenAfterGameOver(int level, bool replay, out Pose[] atGameOver)
     {
         using var game = new GameFixture(seed: 7);
+        // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
+        Renderer.ArtPass = false;
         GameBoot.Install();
         game.Store.SetInt(StoredKeys.LevelNumber.Key, level);
         HeadlessHost host = StartGame();
@@ -340,7 +349,7 @@ public sealed class ReplayTests
         recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
 
         // One fixed step a frame: slow motion would hold frames without a step.
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(host);
         GameController controller = Controller;
         Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));
@@ -390,4 +399,48 @@ public sealed class ReplayTests
     }
 
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation);
+
+    /// <summary>A recorded round on seed 7 with its replay opened (P) and paused (Space), and the test's own poses.</summary>
+    private sealed class PausedReplay : IDisposable
+    {
+        private readonly GameFixture _game;
+
+        private PausedReplay(GameFixture game, HeadlessHost host, List<Pose[]> live, RoundRecorder recorder)
+        {
+            _game = game;
+            Host = host;
+            Live = live;
+            Recorder = recorder;
+        }
+
+        public HeadlessHost Host { get; }
+
+        public List<Pose[]> Live { get; }
+
+        public RoundRecorder Recorder { get; }
+
+        public ReplayPlayer Player => ReplayTests.Player;
+
+        public static PausedReplay Open()
+        {
+            var game = new GameFixture(seed: 7);
+            try
+            {
+                GameBoot.Install();
+                HeadlessHost host = StartGame();
+                List<Pose[]> live = PlayRecordedRound(host, out RoundRecorder recorder);
+                Tap(host, Key.P);
+                Tap(host, Key.Space);
+                Assert.False(ReplayTests.Player.IsPlaying, "Space did not pause the replay");
+                return new PausedReplay(game, host, live, recorder);
+            }
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose() => _game.Dispose();
+    }
 }

@@ -7,7 +7,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Results;
 
-[Collection(EngineCollection.Name)]
 public sealed class ResultScreenTests
 {
     private const string Best = "Canvas/GameOver/LevelBest/Best";
@@ -34,7 +33,7 @@ public sealed class ResultScreenTests
         Assert.Equal($"Best on Level 1: {score}", SceneManager.Find(Best)!.GetComponent<Text>()!.Value);
 
         // A restart of the process reads the best back; a lower score then is no new best.
-        LevelBests.ResetForTests();
+        game.NextProcess();
         Assert.Equal(score, LevelBests.Current.Best(0));
         Assert.False(LevelBests.Current.Record(0, score));
         Assert.True(LevelBests.Current.Record(0, score + 1));

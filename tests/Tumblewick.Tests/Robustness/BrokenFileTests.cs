@@ -7,7 +7,6 @@ namespace Tumblewick.Tests.Robustness;
 /// The real game with a scene or template file cut short, one with no replacement: it ends with the file's
 /// message (where the file breaks off) and exit code 1, never an unhandled exception, with or without a window.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class BrokenFileTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);

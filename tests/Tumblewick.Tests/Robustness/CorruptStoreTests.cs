@@ -10,7 +10,6 @@ namespace Tumblewick.Tests.Robustness;
 /// file aside and says so in exactly one error line. A flip SQLite cannot see (inside a stored value, say) leaves a database that is still sound: the game
 /// then plays on it without any error and without losing what it held.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class CorruptStoreTests(ITestOutputHelper output)
 {
     private const string Marker = "robustness.marker";

@@ -7,7 +7,6 @@ namespace Tumblewick.Tests.Robustness;
 /// The real game started on a data folder it must not use — held by another copy, open to other users, with
 /// something other than a file where its saved game belongs — says why in one line and exits 1, at once.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class DataFolderProcessTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);

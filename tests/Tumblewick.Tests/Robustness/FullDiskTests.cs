@@ -3,7 +3,6 @@ using Tumblewick.Platform.Storage;
 namespace Tumblewick.Tests.Robustness;
 
 /// <summary>A data folder on a disk that runs full: the log stops, a clip leaves nothing, and play goes on.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FullDiskTests
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace Tumblewick.Tests.Robustness;
 /// link, a folder, a huge file — never hangs the game, never floods its memory, is never read or written through,
 /// and is named in one line when the file cannot be used.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class PlantedFileTests
 {
     private const string TheirContent = "someone else's file";
@@ -152,7 +151,7 @@ public sealed class PlantedFileTests
                     DataFolderLock.TryAcquire(folder)?.Dispose();
                     break;
                 case "player.log":
-                    Log.OpenFile(Path.Combine(folder, file));
+                    Log.OpenFile(Path.Combine(folder, file), static path => NoFollowFile.OpenWrite(path, append: true));
                     Log.Info("a line of this run");
                     Log.CloseFile();
                     break;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Round;
+using Tumblewick.State;
 using Xunit.Abstractions;
 
 namespace Tumblewick.Tests.Robustness;
@@ -10,9 +11,11 @@ namespace Tumblewick.Tests.Robustness;
 /// A search over launch direction × force on every level with the first figure: every coin and every star is
 /// collected by some launch, and aim matters — the best launch scores at least twice the median one.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReachabilityTests(ITestOutputHelper output)
 {
+    // Games searched at once for one level; the levels' rows run one after another.
+    private const int SearchGames = 4;
+
     public static TheoryData<int> Levels => LevelNumbers.All;
 
     [Theory]
@@ -23,40 +26,24 @@ public sealed class ReachabilityTests(ITestOutputHelper output)
         // moves 0.1 a frame, so finer steps add nothing), or of 0.2 at the reduced count.
         int directions = 21;
         int forces = SuiteSize.Pick(6, 11);
-        using var game = new GameFixture(seed: 200 + level);
-        GameBoot.Install();
-        HeadlessHost host = Launcher.StartGame(level, 0);
-        List<string> keys = PickupKeys();
-        Assert.True(keys.Count > 0, $"level {level} has no coin or star");
 
-        // Collection is for good, so each launch starts with every pickup back and records what it took.
+        // Each direction is searched in a game of its own, beside the others: every launch starts with its own seed
+        // and every pickup back, so where and beside what it runs changes nothing it does.
+        var searched = new Search[directions];
+        Parallel.For(0, directions, new ParallelOptions { MaxDegreeOfParallelism = SearchGames }, d => searched[d] = SearchDirection(level, d / (float)(directions - 1), forces));
+
+        List<string> keys = searched[0].Keys;
+        Assert.True(keys.Count > 0, $"level {level} has no coin or star");
         var firstTakenBy = new Dictionary<string, string>(StringComparer.Ordinal);
         var scores = new List<int>();
-        for (int d = 0; d < directions; d++)
+        foreach (Search search in searched)
         {
-            for (int f = 0; f < forces; f++)
+            foreach ((string by, int score, List<string> taken) in search.Launches)
             {
-                float aim = Launcher.AimAcross(d / (float)(directions - 1));
-                float power = f / (float)(forces - 1);
-
-                // Every launch starts with its own seed, so the hazards' random pushes depend on the launch alone
-                // and a launch of the reduced search plays exactly as it does in the full one.
-                foreach (string key in keys)
+                scores.Add(score);
+                foreach (string key in taken)
                 {
-                    game.Store.DeleteKey(key);
-                }
-
-                Rng.Seed(LaunchSeed(level, aim, power));
-                Launcher.Restart(host, level, 0);
-                LaunchResult r = Launcher.Launch(host, aim, power);
-                Assert.True(r.Ended, string.Create(CultureInfo.InvariantCulture, $"level {level}: the launch at aim {aim:0.000}, power {power:0.000} never ended"));
-                scores.Add(r.Score);
-                foreach (string key in keys)
-                {
-                    if (game.Store.GetInt(key) == 1)
-                    {
-                        firstTakenBy.TryAdd(key, string.Create(CultureInfo.InvariantCulture, $"aim {aim:0.000} power {power:0.0}"));
-                    }
+                    firstTakenBy.TryAdd(key, by);
                 }
             }
         }
@@ -75,7 +62,36 @@ public sealed class ReachabilityTests(ITestOutputHelper output)
             $"level {level}: no launch of the search ({SuiteSize.Describe(directions * forces)} launches) collected {string.Join(", ", missed)}");
         Assert.True(best > 0 && best >= 2 * median,
             string.Create(CultureInfo.InvariantCulture, $"level {level}: the best launch scored {best}, not twice the median {median:0.#}; aim hardly matters"));
+    }
+
+    /// <summary>Every force at one direction, <paramref name="across"/> from full right (0) to full left (1).</summary>
+    private static Search SearchDirection(int level, float across, int forces)
+    {
+        using var game = new GameFixture(seed: 200 + level);
+        GameBoot.Install();
+        HeadlessHost host = Launcher.StartGame(level, 0);
+        List<string> keys = PickupKeys();
+        var launches = new List<(string By, int Score, List<string> Taken)>();
+        float aim = Launcher.AimAcross(across);
+        for (int f = 0; f < forces; f++)
+        {
+            float power = f / (float)(forces - 1);
+
+            // Collection is for good, so each launch starts with every pickup back and records what it took.
+            foreach (string key in keys)
+            {
+                game.Store.DeleteKey(key);
+            }
+
+            Rng.Seed(LaunchSeed(level, aim, power));
+            Launcher.Restart(host, level, 0);
+            LaunchResult r = Launcher.Launch(host, aim, power);
+            Assert.True(r.Ended, string.Create(CultureInfo.InvariantCulture, $"level {level}: the launch at aim {aim:0.000}, power {power:0.000} never ended"));
+            launches.Add((string.Create(CultureInfo.InvariantCulture, $"aim {aim:0.000} power {power:0.0}"), r.Score, keys.Where(k => game.Store.GetInt(k) == 1).ToList()));
+        }
+
         Assert.Empty(game.Errors);
+        return new Search(keys, launches);
     }
 
     /// <summary>The stored keys of the coins and stars of the round on screen (all present at the start of a fresh game).</summary>
@@ -97,4 +113,6 @@ public sealed class ReachabilityTests(ITestOutputHelper output)
         int mid = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2.0;
     }
+
+    private sealed record Search(List<string> Keys, List<(string By, int Score, List<string> Taken)> Launches);
 }

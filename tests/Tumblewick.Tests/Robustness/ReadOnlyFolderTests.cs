@@ -3,7 +3,6 @@ using Tumblewick.Platform.Storage;
 namespace Tumblewick.Tests.Robustness;
 
 /// <summary>A data folder that cannot be written plays on a copy in memory, with the alert, and is left as it was.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReadOnlyFolderTests
 {
     [Theory]

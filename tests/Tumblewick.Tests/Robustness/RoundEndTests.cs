@@ -10,7 +10,6 @@ namespace Tumblewick.Tests.Robustness;
 /// of game time after the launch, no body of the scene turns NaN or infinite, no part of the figure leaves the level
 /// without the round ending, and no joint of the figure opens by 5 cm or more.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class RoundEndTests(ITestOutputHelper output)
 {
     /// <summary>The widest a joint may open, before projection pulls it back, in metres.</summary>

@@ -17,7 +17,6 @@ namespace Tumblewick.Tests.Robustness;
 /// still load (and then build and run a frame cleanly) or fail with a load error that names the file, the object
 /// and the field; and a level that cannot be loaded is replaced by the first one in play.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class SceneMutationTests(ITestOutputHelper output)
 {
     public static TheoryData<int> LaterLevels

@@ -10,7 +10,6 @@ namespace Tumblewick.Tests.Robustness;
 /// moving between open levels — and is killed outright at random moments. After every kill the saved game opens
 /// cleanly and agrees with itself, and nothing it held before the kill is gone.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class StoreKillTests(ITestOutputHelper output)
 {
     // Independent saved games played side by side, each killed again and again.

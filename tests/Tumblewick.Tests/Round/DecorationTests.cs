@@ -5,7 +5,6 @@ using Tumblewick.Round;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class DecorationTests
 {
     // 2 s is not a whole number of these frames: frame 66 ends at 1.98 s, frame 67 at 2.01 s.

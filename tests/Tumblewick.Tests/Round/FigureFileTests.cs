@@ -17,7 +17,6 @@ namespace Tumblewick.Tests.Round;
 /// The five figure files: their structure, their launch from the start platform of Level0 through the real "Game"
 /// scene, and their stability over many launches in play and when thrown hard into a wall.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class FigureFileTests(ITestOutputHelper output)
 {
     private const float RunawaySpeed = 9f;

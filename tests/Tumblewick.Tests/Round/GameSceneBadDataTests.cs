@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>A damaged store or level file on the real "Game" scene: the round still starts, on the first level and figure.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneBadDataTests
 {
     [Theory]

@@ -11,7 +11,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>The desktop keys on the real "Game" scene: they press the control on screen, and nothing behind a blocking screen.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneKeyTests
 {
     [Theory]

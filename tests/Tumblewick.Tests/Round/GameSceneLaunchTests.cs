@@ -9,7 +9,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>The launch on Level0 with the first figure: the figures' masses against the fixed push and the runaway brake.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneLaunchTests
 {
     private const string StartPlatform = "Level0/Geometry/StartPlatform";

@@ -12,7 +12,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>Start-up, full rounds and the game-over screen, played through the real "Privacy" and "Game" scene files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class GameSceneTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class GameViewTests
 {
     [Theory]
@@ -136,8 +135,10 @@ public sealed class GameViewTests
 
     private static Delegate[] Handlers(string gameModelEvent)
     {
-        FieldInfo field = typeof(GameModel).GetField(gameModelEvent, BindingFlags.Static | BindingFlags.NonPublic)
+        // The events' handlers live in the model's part of the current context.
+        object part = typeof(GameModel).GetProperty("S", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
+        FieldInfo field = part.GetType().GetField(gameModelEvent)
             ?? throw new InvalidOperationException($"GameModel has no event {gameModelEvent}");
-        return (field.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+        return (field.GetValue(part) as Delegate)?.GetInvocationList() ?? [];
     }
 }

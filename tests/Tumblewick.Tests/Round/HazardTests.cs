@@ -6,7 +6,6 @@ using Tumblewick.Round;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class HazardTests
 {
     private static readonly Vector3 Corner1 = new(-2f, 5f, 0f);

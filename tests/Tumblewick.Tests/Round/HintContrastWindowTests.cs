@@ -8,7 +8,7 @@ using Tumblewick.Tests.Primitives;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>The aiming hint over the 3D view stays readable on every level's sky, measured on a captured frame.</summary>
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class HintContrastWindowTests
 {
     [WindowTheory]

@@ -6,7 +6,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Round;
 
 /// <summary>The round's screen in wide, small and tall narrow windows: every readout whole and none on another.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class HudLayoutTests
 {
     private static readonly string[] Readouts = ["CoinsGroup", "StarsGroup", "Score", "Restart", "SelectDirection/Hint", "SelectDirection/Done"];

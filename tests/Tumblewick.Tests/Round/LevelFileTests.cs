@@ -1,6 +1,6 @@
-using Tumblewick.Platform.Content;
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -8,6 +8,7 @@ using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
+using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 
@@ -16,7 +17,6 @@ namespace Tumblewick.Tests.Round;
 /// the figure on solid ground, has a game-over volume under all of its geometry, dresses itself with props that
 /// neither collide nor hide a pickup, and the level buttons of the "Game" scene count the coins the level really holds.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LevelFileTests
 {
     private const string LevelTag = "Level";

@@ -12,7 +12,6 @@ namespace Tumblewick.Tests.Round;
 /// The notices have a place of their own: the game-over screen leaves them showing, so they must never sit on it,
 /// and a figure that fell off the level must not hold the runaway notice on screen while it falls.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class NoticePlacementTests
 {
     private static readonly string[] Notices = ["Canvas/CollectedCoin", "Canvas/CollectedStar", "Canvas/CrazyRagdoll", "Canvas/Ads"];

@@ -6,7 +6,6 @@ using Tumblewick.Platform.Rendering;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class PickupShineTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class PickupTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class RagdollBodyTests
 {
     private const string DepenetrationLine = "\t_rigidBodies[rigidN].maxDepenetrationVelocity =";

@@ -8,7 +8,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 
-[Collection(EngineCollection.Name)]
 public sealed class RoundPhaseTests
 {
     private const float Frame = 1f / 60f;

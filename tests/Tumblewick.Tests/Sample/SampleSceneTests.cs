@@ -8,7 +8,6 @@ using Tumblewick.Sample;
 namespace Tumblewick.Tests.Sample;
 
 /// <summary>The renderer's sample scene, a scene file of the game: it loads, and its two controls do what they say.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SampleSceneTests
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Tumblewick.Tests.Scenery;
 /// Which pieces of a level darken where they meet another: those standing on or sunk into a larger piece, at that
 /// piece's top; never a platform wider than its pillar, a moving body, or a block floating clear of the floor.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ContactShadingTests
 {
     private const float Shade = 0.5f;

@@ -4,7 +4,6 @@ using Tumblewick.Tests.Privacy;
 namespace Tumblewick.Tests.Services;
 
 /// <summary>The advertising accounts come from the settings file, in their forms, and are marked as placeholders.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdAccountsTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Services;
 
 /// <summary>The desktop stand-ins of the ad networks: readiness, the placeholder interstitial, the service object.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AdStandInTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
 public sealed class AnalyticsIntegrationTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
 public sealed class AskForReveiwTests
 {
     private const string Message = "If you enjoyed this game please review in Google Play- I will make more levels :)";
@@ -95,7 +94,6 @@ public sealed class AskForReveiwTests
     public void The_count_lives_in_its_own_file_in_the_data_folder_not_in_the_games_store()
     {
         using var game = new GameFixture();
-        NativeDialogs.Reset();
         Assert.Equal(Path.Combine(game.DataPath, "review-prompt.json"), NativeDialogs.ReviewPrompt.FilePath);
 
         Launch(game);
@@ -171,7 +169,6 @@ public sealed class AskForReveiwTests
         if (newProcess)
         {
             ModalLayer.CloseAll();
-            NativeDialogs.Reset();
             NativeDialogs.ReviewPrompt = new ReviewPrompt(Path.Combine(game.DataPath, ReviewPrompt.FileName), _clock);
         }
 

@@ -6,7 +6,6 @@ using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
 public sealed class DeviceNotificationsTests
 {
     [Theory]

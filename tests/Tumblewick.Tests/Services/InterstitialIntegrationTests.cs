@@ -7,7 +7,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Services;
 
 /// <summary>Account choice, initialisation and pacing of the interstitials, through the real scenes and the stand-ins.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class InterstitialIntegrationTests
 {
     private const string HeldBack = "ADS Don't display Interstitial";

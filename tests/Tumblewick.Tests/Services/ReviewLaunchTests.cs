@@ -5,7 +5,6 @@ using Tumblewick.Tests.Robustness;
 namespace Tumblewick.Tests.Services;
 
 /// <summary>Only the player's own starts, in a window, count as launches for the review prompt: scripted runs leave its file alone.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReviewLaunchTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);

@@ -6,7 +6,6 @@ using Tumblewick.Tests.Privacy;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
 public sealed class SavedGameNoticeTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
 public sealed class ScreenShotMakerTests
 {
     private const string SceneName = "ShotsTest";

@@ -7,7 +7,7 @@ using Tumblewick.Services;
 
 namespace Tumblewick.Tests.Services;
 
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ScreenShotWindowTests
 {
     [WindowFact]

@@ -8,7 +8,6 @@ using static Tumblewick.Tests.Privacy.ConsentScenes;
 namespace Tumblewick.Tests.Services;
 
 /// <summary>The daily set-up of the cross-promotion library, with a clock the test sets.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class VelmoraWrapperTests
 {
     private const string Key = VelmoraWrapper.LAST_AD_SHOW_TIME;

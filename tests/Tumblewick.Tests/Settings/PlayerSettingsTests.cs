@@ -2,7 +2,6 @@ using Tumblewick.Settings;
 
 namespace Tumblewick.Tests.Settings;
 
-[Collection(EngineCollection.Name)]
 public sealed class PlayerSettingsTests
 {
     [Fact]

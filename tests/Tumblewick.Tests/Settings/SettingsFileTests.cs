@@ -5,7 +5,6 @@ using Tumblewick.Settings;
 namespace Tumblewick.Tests.Settings;
 
 /// <summary>Every setting survives settings.json, and a bad value of any of them gives its default and a line naming it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SettingsFileTests : IDisposable
 {
     // The art switch is left to the tests that set it before their fixture; these put it back themselves.
@@ -103,10 +102,10 @@ public sealed class SettingsFileTests : IDisposable
         using var game = new GameFixture();
         string path = Path.Combine(game.DataPath, PlayerSettings.FileName);
         PlayerSettings.Load(game.DataPath).Change(static v => v with { Shadows = ShadowQuality.High, FullArt = true });
-        PlayerSettings.ResetForTests();
+        game.NextProcess();
         GameOptions options = GameOptions.Parse(["--shadows", "low", "--art", "simple", "--no-shake", "--camera", "free", "--size", "800x600"], out _)!;
 
-        PlayerSettings settings = SettingsApplier.Install(options);
+        PlayerSettings settings = SettingsApplier.Install(options.Overlay);
 
         Assert.Equal(
             new SettingsValues { Quality = QualityMode.Manual, Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },

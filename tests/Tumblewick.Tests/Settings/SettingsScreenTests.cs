@@ -13,7 +13,6 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Settings;
 
 /// <summary>The settings screen changes each setting at once, by keys alone, and writes it to settings.json.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SettingsScreenTests : IDisposable
 {
     // The art switch is left to the tests that set it before their fixture; these put it back themselves.

@@ -2,7 +2,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.State;
 
-[Collection(EngineCollection.Name)]
 public sealed class GameModelTests
 {
     private readonly List<string> _calls = [];
@@ -63,28 +62,44 @@ public sealed class GameModelTests
     }
 
     [Fact]
-    public void Init_keeps_the_subscribers_and_the_edition()
+    public void Init_keeps_the_subscribers_of_every_event_and_the_edition()
     {
         using var game = new GameFixture();
-        int calls = 0;
-        GameModel.EventHandler handler = () => calls++;
-        GameModel.OnCollectCoin += handler;
+        GameModel.IsAmazon = true;
+        List<EventAccess> events = [.. new[] { "OnCollectStar", "OnCollectCoin", "OnCrazyRagdoll", "OnAds" }.Select(EventAccess.Of)];
+        var recorders = events.Select((e, i) => new Recorder(i.ToString(System.Globalization.CultureInfo.InvariantCulture), _calls)).ToList();
+        for (int i = 0; i < events.Count; i++)
+        {
+            events[i].Add(recorders[i].Handle);
+        }
+
         GameModel.Init();
-        GameModel.InvokeOnCollectCoin();
-        Assert.Equal(1, calls);
-        GameModel.OnCollectCoin -= handler;
+        events.ForEach(static e => e.Raise());
+
+        Assert.Equal(["0", "1", "2", "3"], Take());
+        Assert.True(GameModel.IsAmazon);
+        for (int i = 0; i < events.Count; i++)
+        {
+            events[i].Remove(recorders[i].Handle);
+        }
     }
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Raising_with_no_subscriber_does_nothing(string name)
+    public void Raising_with_no_subscriber_does_nothing_and_a_removed_handler_is_not_called_while_the_others_are(string name)
     {
         using var game = new GameFixture();
         EventAccess e = EventAccess.Of(name);
         e.Raise();
-        var handler = new Recorder("a", _calls);
-        e.Add(handler.Handle);
-        e.Remove(handler.Handle);
+        var a = new Recorder("a", _calls);
+        var b = new Recorder("b", _calls);
+        e.Add(a.Handle);
+        e.Add(b.Handle);
+        e.Remove(a.Handle);
+        e.Raise();
+        Assert.Equal(["b"], Take());
+
+        e.Remove(b.Handle);
         e.Raise();
         Assert.Empty(_calls);
     }

@@ -3,7 +3,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.State;
 
-[Collection(EngineCollection.Name)]
 public sealed class PrefsTests
 {
     [Fact]

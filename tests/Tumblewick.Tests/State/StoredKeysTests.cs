@@ -2,7 +2,6 @@ using Tumblewick.State;
 
 namespace Tumblewick.Tests.State;
 
-[Collection(EngineCollection.Name)]
 public sealed class StoredKeysTests
 {
     // The stored format, written out independently of the code: key as stored, form, what it reads as when absent.

@@ -7,7 +7,7 @@ using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Store;
 
-[Collection(EngineCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class FigurePortraitTests
 {
     [WindowFact]

@@ -1,14 +1,12 @@
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 using Tumblewick.State;
 using Tumblewick.Store;
 using Tumblewick.Tests.Round;
 
 namespace Tumblewick.Tests.Store;
 
-[Collection(EngineCollection.Name)]
 public sealed class LevelButtonTests
 {
     private static readonly Sprite On = new("StarOn", new Texture("on", 1, 1));

@@ -5,7 +5,6 @@ using Tumblewick.Tests.Round;
 namespace Tumblewick.Tests.Store;
 
 /// <summary>What a purchase leaves in the store: all of it, or nothing.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PurchaseRecordTests
 {
     [Theory]

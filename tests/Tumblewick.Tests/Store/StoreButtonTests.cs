@@ -4,7 +4,6 @@ using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Store;
 
-[Collection(EngineCollection.Name)]
 public sealed class StoreButtonTests
 {
     [Theory]

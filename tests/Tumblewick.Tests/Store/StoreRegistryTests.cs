@@ -3,7 +3,6 @@ using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Store;
 
-[Collection(EngineCollection.Name)]
 public sealed class StoreRegistryTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Tumblewick.Tests.Robustness;
 namespace Tumblewick.Tests.Survey;
 
 /// <summary>Launches played the survey's way: the real sweep and fill stopped on the grid's values.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SurveyWorkerTests
 {
     [Theory]

@@ -1,4 +1,4 @@
-namespace Tumblewick.Platform.Core;
+namespace Tumblewick.Platform.Content;
 
 /// <summary>Editor-facing flags on generated assets; the engine records them and never saves such assets.</summary>
 [Flags]

@@ -6,8 +6,9 @@ using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.State;
+using Tumblewick.Survey;
 
-namespace Tumblewick.Survey;
+namespace Tumblewick;
 
 /// <summary>
 /// Plays a share of the grid one launch after another in this process, through the headless host and the
@@ -16,11 +17,7 @@ namespace Tumblewick.Survey;
 /// </summary>
 public static class SurveyWorker
 {
-    /// <summary>The hidden option that makes a process a worker: <c>--survey-worker GRID SHARE COUNT</c>.</summary>
-    public const string Flag = "--survey-worker";
 
-    /// <summary>The line prefix of a launch that could not be played.</summary>
-    public const string FailedPrefix = "survey-failed ";
 
     // The hips lie about this high on the ground; anything above means the figure is off it.
     private const float AirGap = 0.5f;
@@ -34,11 +31,12 @@ public static class SurveyWorker
     /// <summary>Plays launches <paramref name="share"/>, share + count, ... of <paramref name="grid"/>; returns the exit code.</summary>
     public static int Run(SurveyGrid grid, int share, int count)
     {
+        // A context of its own, so nothing of the worker's launches outlives them.
+        using var context = new EngineContext();
         string data = Directory.CreateTempSubdirectory("tumblewick-survey-").FullName;
         int failed = 0;
         try
         {
-            Engine.Reset();
             Application.PersistentDataPath = data;
             GameStore.Current = KeyValueStore.Open(data);
             GameBoot.Install();
@@ -60,7 +58,7 @@ public static class SurveyWorker
                 catch (InvalidOperationException e)
                 {
                     failed++;
-                    Console.WriteLine($"{FailedPrefix}{launch}: {e.Message}");
+                    Console.WriteLine($"{SurveyRun.FailedPrefix}{launch}: {e.Message}");
                 }
             }
 
@@ -68,7 +66,6 @@ public static class SurveyWorker
         }
         finally
         {
-            Engine.Reset();
             GameStore.Current?.Dispose();
             GameStore.Current = null;
             Directory.Delete(data, recursive: true);
