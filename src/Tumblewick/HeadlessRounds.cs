@@ -266,9 +266,8 @@ public static class HeadlessRounds
     /// <summary>The buy control of a figure in the game-over screen's store.</summary>
     public static string StoreButton(string storeName) => $"Canvas/GameOver/Shop/{storeName}Button/Buy";
 
-    /// <summary>A level's button in the game-over screen; it shows only while its group is open. Levels come in pairs.</summary>
-    public static string LevelButton(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"Canvas/GameOver/OldLevels/Group{level / 2}/Unlocked/Level{level}");
+    /// <summary>A level's button in the game-over screen; it shows only while its group is open.</summary>
+    public static string LevelButton(int level) => LevelGrid.ButtonPath(level);
 
     /// <summary>Clicks the control at <paramref name="path"/> once nothing covers the game.</summary>
     private static void Click(string path)

@@ -20,6 +20,13 @@ public sealed class LevelBestOnButton : Behaviour
     [SceneField]
     private GameObject? _inPlayMark;
 
+    /// <summary>The level the button plays; set before the button is first shown.</summary>
+    public int LevelNumber
+    {
+        get => _levelNumber;
+        set => _levelNumber = value;
+    }
+
     protected override void OnEnable()
     {
         bool inPlay = GameModel.LevelNumber.GetInt() == _levelNumber;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tumblewick.Levels;
 using Tumblewick.Pause;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
@@ -19,7 +20,9 @@ public sealed class GameController : Behaviour
 {
     public const string FIRST_RUN = "FirstRun";
     public const string MUSIC = "Music";
-    public const int LevelCount = 8;
+
+    /// <summary>How many built-in levels the catalogue lists.</summary>
+    public static int LevelCount => LevelCatalogue.Levels.Count;
 
     /// <summary>The launch's push per unit of bar fill.</summary>
     private const float LaunchForceScale = 1.5f;
@@ -215,6 +218,9 @@ public sealed class GameController : Behaviour
     }
 
     public void OnButtonRestart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+
+    /// <summary>A level button's action: play built-in level <paramref name="levelNumber"/>.</summary>
+    public void OnButtonLevel(int levelNumber) => SelectLevel(levelNumber);
 
     public void OnButtonLevel0() => SelectLevel(0);
 

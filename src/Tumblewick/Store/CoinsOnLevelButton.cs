@@ -20,6 +20,13 @@ public sealed class CoinsOnLevelButton : Behaviour
     [SceneField]
     private Text? _text;
 
+    /// <summary>The level the button plays; set before the button is first shown.</summary>
+    public int LevelNumber
+    {
+        get => _levelNumber;
+        set => _levelNumber = value;
+    }
+
     protected override void OnEnable()
     {
         // The menu is shown while another level is in play, so a button without settings reads its level's file.

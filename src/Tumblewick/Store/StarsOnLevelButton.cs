@@ -22,6 +22,13 @@ public sealed class StarsOnLevelButton : Behaviour
 
     public const string GAME_STAR = "GAME_STAR";
 
+    /// <summary>The level the button plays; set before the button is first shown.</summary>
+    public int LevelNumber
+    {
+        get => _levelNumber;
+        set => _levelNumber = value;
+    }
+
     protected override void OnEnable()
     {
         int count = 0;

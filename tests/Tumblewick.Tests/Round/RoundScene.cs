@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
@@ -40,6 +41,9 @@ internal sealed class RoundScene : IDisposable
         string file = Path.Combine(_root, "Ragdolls", "Ragdoll0.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Figure);
+        string catalogue = Path.Combine(_root, LevelCatalogue.File);
+        Directory.CreateDirectory(Path.GetDirectoryName(catalogue)!);
+        File.Copy(Path.Combine(Resources.DefaultRoot, LevelCatalogue.File), catalogue);
         Resources.Root = _root;
         ComponentTypes.Register(typeof(GameController).Assembly);
         SceneManager.Register(SceneName, _ => Build());
