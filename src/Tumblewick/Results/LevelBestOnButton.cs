@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
@@ -29,7 +30,7 @@ public sealed class LevelBestOnButton : Behaviour
 
     protected override void OnEnable()
     {
-        bool inPlay = GameModel.LevelNumber.GetInt() == _levelNumber;
+        bool inPlay = !CustomPlay.IsActive && GameModel.LevelNumber.GetInt() == _levelNumber;
         if (inPlay && GetComponent<Image>() is { } image)
         {
             image.Color = InPlayColor;

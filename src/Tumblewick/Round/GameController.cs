@@ -251,8 +251,16 @@ public sealed class GameController : Behaviour
         _gameView?.UpdateCharacterSelectButtons();
     }
 
+    /// <summary>Plays <paramref name="level"/> from now on, its bests kept under <paramref name="key"/>, until a built-in level is chosen.</summary>
+    public void PlayCustom(CustomLevel level, string key)
+    {
+        CustomPlay.Start(level, key);
+        SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    }
+
     private void SelectLevel(int levelNumber)
     {
+        CustomPlay.Stop();
         GameModel.LevelNumber.SetInt(levelNumber);
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
@@ -310,7 +318,8 @@ public sealed class GameController : Behaviour
     {
         if (LevelSettings is null)
         {
-            GameObject level = RoundTemplates.Level(GameModel.LevelNumber.GetInt()).Instantiate();
+            Template template = CustomPlay.Level?.Template ?? RoundTemplates.Level(GameModel.LevelNumber.GetInt());
+            GameObject level = template.Instantiate();
             LevelSettings = level.GetComponentInChildren<LevelSettings>();
         }
 
