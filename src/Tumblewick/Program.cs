@@ -1,4 +1,5 @@
 using Tumblewick.Desktop;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -165,6 +166,19 @@ internal static class Program
         if (windowed)
         {
             NativeDialogs.ReviewPrompt.CountLaunch();
+        }
+
+        if (options.Open is string open)
+        {
+            try
+            {
+                CustomPlay.Start(CustomLevelFolder.Open(open), Path.GetFileNameWithoutExtension(open));
+            }
+            catch (LevelRejectedException e)
+            {
+                Console.Error.WriteLine($"Tumblewick: --open: {e.Message}");
+                return 2;
+            }
         }
 
         if (options.Keys.Count > 0 || options.PadTaps.Count > 0)

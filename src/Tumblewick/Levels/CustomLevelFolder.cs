@@ -83,14 +83,14 @@ public static class CustomLevelFolder
     }
 
     /// <summary>
-    /// Checks <paramref name="bytes"/> as a level and writes them as a new file named after the level, or over
+    /// Checks <paramref name="bytes"/> (named <paramref name="source"/> in errors) as a level and writes them as a new file named after the level, or over
     /// <paramref name="replacing"/> (a file of the folder). Returns the file's path. A refused level writes nothing.
     /// </summary>
     /// <exception cref="LevelRejectedException">The level is refused.</exception>
     /// <exception cref="IOException">The folder or file cannot be written; the message names it.</exception>
-    public static string Save(string dataPath, byte[] bytes, string? replacing = null)
+    public static string Save(string dataPath, byte[] bytes, string source, string? replacing = null)
     {
-        CustomLevel level = LevelFile.Read(replacing is null ? "the level" : Path.GetFileName(replacing), bytes);
+        CustomLevel level = LevelFile.Read(source, bytes);
         string folder = Of(dataPath);
         if (new DirectoryInfo(folder) is { Exists: true, LinkTarget: not null } || File.Exists(folder))
         {
@@ -98,11 +98,31 @@ public static class CustomLevelFolder
         }
 
         Directory.CreateDirectory(folder);
+        if (replacing is null && Same(folder, level.Bytes) is string kept)
+        {
+            return kept;
+        }
+
         string path = replacing is not null && Path.GetDirectoryName(Path.GetFullPath(replacing)) == Path.GetFullPath(folder)
             ? replacing
             : FreeName(folder, level.Info.Name);
         AtomicFile.WriteAllBytes(path, level.Bytes);
         return path;
+    }
+
+    /// <summary>The file of the folder that already holds exactly <paramref name="bytes"/> (a code pasted twice), or null.</summary>
+    private static string? Same(string folder, byte[] bytes)
+    {
+        foreach (string file in Directory.EnumerateFiles(folder, "*.json"))
+        {
+            var info = new FileInfo(file);
+            if (info.LinkTarget is null && info.Length == bytes.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
+            {
+                return file;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>"My Castle!" becomes "my-castle.json", or "my-castle-2.json" when that is taken.</summary>

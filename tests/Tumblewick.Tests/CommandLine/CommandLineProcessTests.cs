@@ -18,6 +18,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { ["--keys", "1:99999"], 2, "\"99999\" is not a key" },
         { ["--screenshot-factor", "9"], 2, "--screenshot-factor needs a whole number from 1 to 8" },
         { ["--headless-shop"], 2, "--headless-shop needs --headless-rounds N" },
+        { ["--open", "/nowhere/castle.json"], 2, "--open: castle.json: does not exist" },
     };
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class BuiltInCopyTests
         string resource = LevelCatalogue.Resource(number);
         CustomLevel template = LevelFile.Read(resource + ".json", File.ReadAllBytes(Resources.FullPath(resource)));
 
-        string saved = CustomLevelFolder.Save(game.DataPath, template.Bytes);
+        string saved = CustomLevelFolder.Save(game.DataPath, template.Bytes, resource);
         CustomLevel copy = CustomLevelFolder.Open(saved);
 
         List<string> original = [], loaded = [];

@@ -1,7 +1,10 @@
+using Tumblewick.Editor;
 using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Physics;
+using Tumblewick.Platform.UI;
 using Tumblewick.Results;
 using Tumblewick.Round;
 using Tumblewick.State;
@@ -47,5 +50,40 @@ public sealed class CustomRoundTests
         game.ReopenStore();
         Assert.Equal(before, File.ReadAllBytes(prefs));
         Assert.Equal(levelBefore, GameModel.LevelNumber.GetInt());
+    }
+
+    [Fact]
+    public void Dropped_files_and_pasted_codes_are_kept_in_levels_and_played_and_refused_ones_change_nothing()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = GameSceneDriver.StartGame();
+        string levels = Path.Combine(game.DataPath, "levels");
+        string outside = Path.Combine(game.DataPath, "shared.json");
+        File.WriteAllBytes(outside, TinyLevel.Bytes);
+
+        FileDrop.Drop([outside]);
+        host.Step();
+        host.Step();
+        GameSceneDriver.WaitForRound(host);
+        Assert.Equal("Tiny", GameSceneDriver.LevelName);
+        Assert.Equal([Path.Combine(levels, "tiny.json")], Directory.GetFiles(levels));
+
+        CustomLevelsMenu menu = SceneManager.FindObjectOfType<CustomLevelsMenu>()!;
+        menu.PasteCode(LevelCode.Encode(TinyLevel.With("\"Width\": 4", "\"Width\": 4000")));
+        var alert = Assert.IsType<AlertModal>(ModalLayer.Top);
+        Assert.StartsWith("the pasted code: object \"Tiny/Floor\", component CubePrimitive, field \"Width\"", alert.Message, StringComparison.Ordinal);
+        alert.Press();
+
+        menu.PasteCode(LevelCode.Encode(TinyLevel.Bytes));
+        host.Step();
+        GameSceneDriver.WaitForRound(host);
+        Assert.Equal([Path.Combine(levels, "tiny.json")], Directory.GetFiles(levels));
+        Assert.True(CustomPlay.IsActive);
+
+        SceneManager.FindObjectOfType<CustomLevelsMenu>()!.OnButtonOpen();
+        var panel = SceneManager.FindObjectOfType<CustomLevelsMenu>()!.Menu!;
+        Assert.Equal(["Tiny by Ann: author's best –, your best –", CustomLevelsMenu.PasteLabel, CustomLevelsMenu.CopyLabel, CustomLevelsMenu.BackLabel],
+            Enumerable.Range(0, panel.Count).Select(panel.LabelOf));
     }
 }

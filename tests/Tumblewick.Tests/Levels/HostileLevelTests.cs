@@ -122,11 +122,11 @@ public sealed class HostileLevelTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
-        string saved = CustomLevelFolder.Save(game.DataPath, TinyLevel.Bytes);
+        string saved = CustomLevelFolder.Save(game.DataPath, TinyLevel.Bytes, "tiny.json");
         byte[] before = File.ReadAllBytes(saved);
 
-        Assert.Throws<LevelRejectedException>(() => CustomLevelFolder.Save(game.DataPath, TinyLevel.With("\"Width\": 4", "\"Width\": -4"), saved));
-        Assert.Throws<LevelRejectedException>(() => CustomLevelFolder.Save(game.DataPath, Encoding.UTF8.GetBytes("{}")));
+        Assert.Throws<LevelRejectedException>(() => CustomLevelFolder.Save(game.DataPath, TinyLevel.With("\"Width\": 4", "\"Width\": -4"), "tiny.json", saved));
+        Assert.Throws<LevelRejectedException>(() => CustomLevelFolder.Save(game.DataPath, Encoding.UTF8.GetBytes("{}"), "empty.json"));
 
         Assert.Equal(Path.Combine(game.DataPath, "levels", "tiny.json"), saved);
         Assert.Equal(before, File.ReadAllBytes(saved));
@@ -142,7 +142,7 @@ public sealed class HostileLevelTests
         try
         {
             Directory.CreateSymbolicLink(Path.Combine(game.DataPath, "levels"), outside);
-            Assert.Throws<IOException>(() => CustomLevelFolder.Save(game.DataPath, TinyLevel.Bytes));
+            Assert.Throws<IOException>(() => CustomLevelFolder.Save(game.DataPath, TinyLevel.Bytes, "tiny.json"));
             Assert.Empty(Directory.GetFiles(outside));
 
             File.WriteAllBytes(Path.Combine(outside, "real.json"), TinyLevel.Bytes);
