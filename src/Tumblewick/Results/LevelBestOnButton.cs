@@ -4,11 +4,12 @@ using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
 using Tumblewick.State;
+using Tumblewick.Store;
 
 namespace Tumblewick.Results;
 
 /// <summary>Shows a level button's best score, and marks the button of the level in play, whenever the button appears.</summary>
-public sealed class LevelBestOnButton : Behaviour
+public sealed class LevelBestOnButton : Behaviour, ILevelButtonPart
 {
     private static readonly Color InPlayColor = new(0.45f, 0.36f, 0.12f);
 

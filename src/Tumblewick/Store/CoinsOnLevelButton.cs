@@ -7,7 +7,7 @@ using Tumblewick.State;
 namespace Tumblewick.Store;
 
 /// <summary>A level button's coin label: collected/total for that level.</summary>
-public sealed class CoinsOnLevelButton : Behaviour
+public sealed class CoinsOnLevelButton : Behaviour, ILevelButtonPart
 {
     [SceneField]
     private int _levelNumber;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Results;
 using Tumblewick.Round;
 
 namespace Tumblewick.Store;
@@ -31,6 +30,8 @@ public sealed class LevelGrid : Behaviour
 
     [SceneField]
     private Template? _buttonTemplate;
+
+    private readonly List<ILevelButtonPart> _parts = [];
 
     /// <summary>The path of level <paramref name="level"/>'s button, which shows only while its group is open.</summary>
     public static string ButtonPath(int level)
@@ -72,9 +73,13 @@ public sealed class LevelGrid : Behaviour
         built.Name = "Level" + level.Number.ToString(CultureInfo.InvariantCulture);
         built.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, y);
         built.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.Value = level.Name;
-        built.GetComponent<CoinsOnLevelButton>()!.LevelNumber = level.Number;
-        built.GetComponent<StarsOnLevelButton>()!.LevelNumber = level.Number;
-        built.GetComponent<LevelBestOnButton>()!.LevelNumber = level.Number;
+        _parts.Clear();
+        built.GetComponents(_parts);
+        foreach (ILevelButtonPart part in _parts)
+        {
+            part.LevelNumber = level.Number;
+        }
+
         GameController? controller = _controller;
         int number = level.Number;
         built.GetComponent<Button>()!.OnClick.Add(() => controller?.OnButtonLevel(number));

@@ -6,7 +6,7 @@ using Tumblewick.State;
 namespace Tumblewick.Store;
 
 /// <summary>A level button's star icons: the first ones lit, one for each star collected in that level.</summary>
-public sealed class StarsOnLevelButton : Behaviour
+public sealed class StarsOnLevelButton : Behaviour, ILevelButtonPart
 {
     [SceneField]
     private Sprite? _spriteOn;
