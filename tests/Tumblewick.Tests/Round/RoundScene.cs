@@ -5,6 +5,7 @@ using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
+using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Round;
 
@@ -41,9 +42,11 @@ internal sealed class RoundScene : IDisposable
         string file = Path.Combine(_root, "Ragdolls", "Ragdoll0.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Figure);
-        string catalogue = Path.Combine(_root, LevelCatalogue.File);
-        Directory.CreateDirectory(Path.GetDirectoryName(catalogue)!);
-        File.Copy(Path.Combine(Resources.DefaultRoot, LevelCatalogue.File), catalogue);
+        Directory.CreateDirectory(Path.Combine(_root, "Catalogue"));
+        foreach (string catalogue in (ReadOnlySpan<string>)[LevelCatalogue.File, FigureCatalogue.File])
+        {
+            File.Copy(Path.Combine(Resources.DefaultRoot, catalogue), Path.Combine(_root, catalogue));
+        }
         Resources.Root = _root;
         ComponentTypes.Register(typeof(GameController).Assembly);
         SceneManager.Register(SceneName, _ => Build());
