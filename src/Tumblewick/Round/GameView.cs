@@ -214,6 +214,9 @@ public sealed class GameView : Behaviour
     public void UpdateCoinsTextGameOver() =>
         SetText(_coinsTotalGameOver, GameModel.Coins.GetInt().ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The shop's rows, built when the scene loads; the view refreshes them after a purchase.</summary>
+    public void SetCharacterButtons(CharacterSelectButton[] buttons) => _characterButtons = buttons;
+
     public void UpdateCharacterSelectButtons()
     {
         foreach (CharacterSelectButton button in _characterButtons)

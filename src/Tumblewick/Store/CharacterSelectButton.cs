@@ -32,6 +32,13 @@ public sealed class CharacterSelectButton : Behaviour
     [SceneField]
     private Image? _portrait;
 
+    /// <summary>The figure the row sells (its store name) and the controller its presses go to; set before the row first shows.</summary>
+    public void Configure(string storeName, GameController controller)
+    {
+        _ragdollName = storeName;
+        _gameController = controller;
+    }
+
     protected override void OnEnable()
     {
         if (StoreRegistry.RagdollsInfo is not null && _textPrice is not null)
