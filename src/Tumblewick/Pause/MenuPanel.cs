@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
+using Tumblewick.Settings;
 
 namespace Tumblewick.Pause;
 
@@ -16,7 +17,7 @@ public sealed class MenuPanel : IModal
     private readonly Rect[] _buttons;
     private Rect _panel;
     private Rect _titleRect;
-    private readonly MenuPointer _pointer = new();
+    private readonly PointerPress _pointer = new();
     private readonly float _width;
 
     /// <summary>A panel <paramref name="width"/> units wide (380 suits short labels).</summary>
@@ -67,7 +68,7 @@ public sealed class MenuPanel : IModal
             }
         }
 
-        if (MenuPointer.FocusTarget(over) is int target and >= 0)
+        if (PointerPress.FocusTarget(over) is int target and >= 0)
         {
             Focus = target;
         }

@@ -69,6 +69,10 @@ public sealed class GameView : Behaviour
     [SceneField]
     private CharacterSelectButton[] _characterButtons = [];
 
+    /// <summary>Where the shop's rows are built when the scene loads; the view finds them there.</summary>
+    [SceneField]
+    private Transform? _shop;
+
     [SceneField]
     private GameObject? _newLevels;
 
@@ -214,11 +218,15 @@ public sealed class GameView : Behaviour
     public void UpdateCoinsTextGameOver() =>
         SetText(_coinsTotalGameOver, GameModel.Coins.GetInt().ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The shop's rows, built when the scene loads; the view refreshes them after a purchase.</summary>
-    public void SetCharacterButtons(CharacterSelectButton[] buttons) => _characterButtons = buttons;
-
     public void UpdateCharacterSelectButtons()
     {
+        if (_characterButtons.Length == 0 && _shop is not null)
+        {
+            var rows = new List<CharacterSelectButton>();
+            _shop.GameObject.GetComponentsInChildren(rows, includeInactive: true);
+            _characterButtons = [.. rows];
+        }
+
         foreach (CharacterSelectButton button in _characterButtons)
         {
             button.UpdateIsPurchased();

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 
 namespace Tumblewick.Store;
 
 /// <summary>
 /// Builds the game-over screen's shop rows from the figure catalogue when the scene loads, one per figure, side by
-/// side: a sixth figure is a template and a catalogue entry.
+/// side: a sixth figure is a template and a catalogue entry. The game view finds the rows under the shop.
 /// </summary>
 public sealed class FigureShelf : Behaviour
 {
@@ -19,10 +18,7 @@ public sealed class FigureShelf : Behaviour
     private Transform? _shop;
 
     [SceneField]
-    private GameController? _controller;
-
-    [SceneField]
-    private GameView? _view;
+    private IFigureBuyer? _controller;
 
     [SceneField]
     private Template? _rowTemplate;
@@ -35,7 +31,6 @@ public sealed class FigureShelf : Behaviour
         }
 
         IReadOnlyList<RagdollInfo> figures = FigureCatalogue.Load();
-        var rows = new CharacterSelectButton[figures.Count];
         var buttons = new List<Button>();
         for (int i = 0; i < figures.Count; i++)
         {
@@ -52,10 +47,6 @@ public sealed class FigureShelf : Behaviour
             {
                 button.OnClick.Add(row.OnClick);
             }
-
-            rows[i] = row;
         }
-
-        _view?.SetCharacterButtons(rows);
     }
 }

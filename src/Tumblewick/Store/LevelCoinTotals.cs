@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
-using Tumblewick.Round;
+using Tumblewick.State;
 
 namespace Tumblewick.Store;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 
 namespace Tumblewick.Store;
 
@@ -23,7 +22,7 @@ public sealed class LevelGrid : Behaviour
     private Transform? _panel;
 
     [SceneField]
-    private GameController? _controller;
+    private ILevelChooser? _controller;
 
     [SceneField]
     private Template? _groupTemplate;
@@ -80,7 +79,7 @@ public sealed class LevelGrid : Behaviour
             part.LevelNumber = level.Number;
         }
 
-        GameController? controller = _controller;
+        ILevelChooser? controller = _controller;
         int number = level.Number;
         built.GetComponent<Button>()!.OnClick.Add(() => controller?.OnButtonLevel(number));
     }

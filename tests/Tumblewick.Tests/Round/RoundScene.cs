@@ -5,6 +5,7 @@ using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
+using Tumblewick.State;
 using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Round;
