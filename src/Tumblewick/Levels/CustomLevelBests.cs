@@ -26,20 +26,14 @@ public sealed class CustomLevelBests
     public static CustomLevelBests Load(string folder)
     {
         var bests = new CustomLevelBests(Path.Combine(folder, FileName));
-        var file = new FileInfo(bests._path);
-        if (!file.Exists)
-        {
-            return bests;
-        }
-
         try
         {
-            if (file.LinkTarget is not null || file.Length > MaxBytes)
+            if (NoFollowFile.ReadAllBytes(bests._path, MaxBytes) is not byte[] bytes)
             {
-                throw new IOException("it is a link or larger than 1 MB");
+                return bests;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(bests._path));
+            using var doc = JsonDocument.Parse(bytes);
             foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
             {
                 if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int score) && score >= 0)

@@ -61,25 +61,18 @@ public static class CustomLevelFolder
             throw LevelRejectedException.At(name, null, null, null, $"is larger than {LevelFile.MaxBytes / 1024} KB");
         }
 
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            bytes = new byte[LevelFile.MaxBytes + 1];
-            int read = 0;
-            for (int n; read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0;)
-            {
-                read += n;
-            }
-
-            bytes = bytes[..read];
+            // Refuses a pipe or device in the file's place, and a link swapped in after the checks above.
+            bytes = NoFollowFile.ReadAllBytes(path, LevelFile.MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             throw LevelRejectedException.At(name, null, null, null, $"cannot be read ({e.Message})");
         }
 
-        return LevelFile.Read(name, bytes);
+        return bytes is not null ? LevelFile.Read(name, bytes) : throw LevelRejectedException.At(name, null, null, null, "does not exist");
     }
 
     /// <summary>
@@ -91,13 +84,7 @@ public static class CustomLevelFolder
     public static string Save(string dataPath, byte[] bytes, string source, string? replacing = null)
     {
         CustomLevel level = LevelFile.Read(source, bytes);
-        string folder = Of(dataPath);
-        if (new DirectoryInfo(folder) is { Exists: true, LinkTarget: not null } || File.Exists(folder))
-        {
-            throw new IOException($"{folder} is not a folder (a link or a file is in its place); move it away and save again");
-        }
-
-        Directory.CreateDirectory(folder);
+        string folder = DataFolder.EnsureSubfolder(Of(dataPath));
         if (replacing is null && Same(folder, level.Bytes) is string kept)
         {
             return kept;
