@@ -32,6 +32,8 @@ public sealed class GameOptions
                                 --survey-launches: see the README)
           --no-shake            big hits do not shake the camera
           --no-effects          hits throw no particles and flash no limbs, slow motion shows no cue
+          --open FILE           play this level file (from levels/ or shared by someone) instead of the
+                                stored level; a file the game refuses is named with what is wrong, and nothing starts
           --size WxH            the window's size at start (default 1280x720, at least 800x600)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
@@ -89,6 +91,9 @@ public sealed class GameOptions
     public int Height { get; private set; } = 720;
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>A level file to play from the start (<c>--open FILE</c>), instead of the stored built-in level.</summary>
+    public string? Open { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 90;
 
@@ -216,6 +221,9 @@ public sealed class GameOptions
                     break;
                 case "--screenshot":
                     options.Screenshot = PathValue(args, ref i, out error);
+                    break;
+                case "--open":
+                    options.Open = PathValue(args, ref i, out error);
                     break;
                 case "--screenshot-after":
                     options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;
