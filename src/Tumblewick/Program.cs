@@ -1,4 +1,5 @@
 using Tumblewick.Desktop;
+using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -87,6 +88,45 @@ internal static class Program
             Rng.Seed(seed);
         }
 
+        WavRecorder? recorder = null;
+        if (options.AudioOut is { } audioPath)
+        {
+            try
+            {
+                recorder = new WavRecorder(NoFollowFile.OpenWrite(audioPath, append: false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tumblewick: --audio-out: cannot write the sound: {e.Message}");
+                return 1;
+            }
+
+            AudioMixer.Record(recorder);
+        }
+
+        try
+        {
+            return RunGame(options, dataPath);
+        }
+        finally
+        {
+            if (recorder is not null)
+            {
+                AudioMixer.Record(null);
+                try
+                {
+                    recorder.Dispose();
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine($"Tumblewick: --audio-out: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private static int RunGame(GameOptions options, string dataPath)
+    {
         try
         {
             GameStore.Current = KeyValueStore.Open(dataPath);

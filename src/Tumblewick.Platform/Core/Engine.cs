@@ -106,6 +106,7 @@ public static partial class Engine
         }
 
         CompactRegistries();
+        s.FrameEnds?.Invoke();
     }
 
     /// <summary>Unloads both scenes, so every live object gets its OnDisable/OnDestroy; the context's end.</summary>
@@ -124,6 +125,9 @@ public static partial class Engine
         S.InputBegins += begin;
         S.ClicksDue += deliverClicks;
     }
+
+    /// <summary>Runs <paramref name="end"/> last in every frame: the mix renders the frame's sound there.</summary>
+    internal static void HookFrameEnd(Action end) => S.FrameEnds += end;
 
     internal static IDisposable BeginConstruction()
     {
@@ -447,6 +451,7 @@ public static partial class Engine
         public Action? InputDispatch;
         public Action? InputBegins;
         public Action? ClicksDue;
+        public Action? FrameEnds;
         public int LastFixedSteps;
     }
 }
