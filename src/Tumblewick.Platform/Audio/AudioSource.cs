@@ -43,6 +43,16 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Seconds into the clip as heard (the mix's own position, which slow motion does not slow); null when nothing is heard.</summary>
+    public double? HeardTime
+    {
+        get
+        {
+            double at = AudioMixer.Mix.PositionOf(_voice);
+            return at < 0 || Clip is null ? null : at / Clip.SampleRate;
+        }
+    }
+
     /// <summary>Seconds into the clip (game time), wrapping when looping.</summary>
     public float Time { get; private set; }
 

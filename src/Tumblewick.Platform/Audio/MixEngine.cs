@@ -81,7 +81,7 @@ public sealed class MixEngine
     /// from the next rendered sample. When every voice is busy the quietest one gives way to a louder sound; a
     /// sound quieter than all of them is dropped. Returns the voice's handle, 0 when dropped.
     /// </summary>
-    public int Play(float[] samples, int length, int clipRate, float gain, float pitch = 1f, float pan = 0f, AudioChannel bus = AudioChannel.Effects, bool loop = false)
+    public int Play(float[] samples, int length, int clipRate, float gain, float pitch = 1f, float pan = 0f, AudioChannel bus = AudioChannel.Effects, bool loop = false, int startSample = 0)
     {
         ArgumentNullException.ThrowIfNull(samples);
         length = Math.Clamp(length, 0, samples.Length);
@@ -100,7 +100,7 @@ public sealed class MixEngine
         _data[slot] = samples;
         _length[slot] = length;
         _clipRate[slot] = clipRate;
-        _position[slot] = 0;
+        _position[slot] = Math.Clamp(startSample, 0, length - 1);
         _gain[slot] = Math.Min(gain, 4f);
         _pitch[slot] = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.1f, 4f) : 1f;
         _left[slot] = MathF.Cos(angle) * MathF.Sqrt(2f);
@@ -113,6 +113,13 @@ public sealed class MixEngine
     }
 
     public bool IsPlaying(int handle) => SlotOf(handle) >= 0;
+
+    /// <summary>How far the voice has played, in samples of its clip; -1 when it is not playing.</summary>
+    public double PositionOf(int handle)
+    {
+        int slot = SlotOf(handle);
+        return slot >= 0 ? _position[slot] : -1;
+    }
 
     public void Stop(int handle)
     {
