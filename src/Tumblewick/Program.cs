@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumblewick.Desktop;
 using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
@@ -116,10 +117,11 @@ internal static class Program
                 try
                 {
                     recorder.Dispose();
+                    WriteMarks(recorder, options.AudioOut!);
                 }
                 catch (IOException e)
                 {
-                    Console.Error.WriteLine($"Tumblewick: --audio-out: {e.Message}");
+                    Console.Error.WriteLine($"Tumblewick: --audio-out {options.AudioOut}: {e.Message}");
                 }
             }
         }
@@ -254,6 +256,18 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    // Beside FILE.wav, FILE.marks.tsv: the second and label of every mark, for the spectrogram tool.
+    private static void WriteMarks(WavRecorder recorder, string wavPath)
+    {
+        var text = new System.Text.StringBuilder("seconds\tevent\tpoints\tmaterial\tpart\n");
+        foreach ((long sample, string label) in recorder.Marks)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{sample / (double)MixEngine.SampleRate:0.00000}\t{label}\n");
+        }
+
+        NoFollowFile.WriteAllBytes(Path.ChangeExtension(wavPath, ".marks.tsv"), System.Text.Encoding.UTF8.GetBytes(text.ToString()));
     }
 
     private static int WriteIcon(string path)

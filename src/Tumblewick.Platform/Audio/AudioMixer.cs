@@ -4,9 +4,10 @@ namespace Tumblewick.Platform.Audio;
 
 /// <summary>
 /// The context's mix: its <see cref="MixEngine"/>, the volumes over it (master, one per bus, and an optional
-/// silence while the window does not have the focus; 0 silent to 1) and where it goes. At the end of every frame it
-/// renders that frame's length of sound, paced by the frames and not by a clock, to the sound device and to the
-/// recorder when there is one; with neither, no sound plays. Main thread only.
+/// silence while the window does not have the focus; 0 silent to 1) and where it goes. At the start of every frame it
+/// renders the length of sound the frame's time covers, paced by the frames and not by a clock, to the sound device and to the
+/// recorder when there is one; with neither, no sound plays. The mix's clock is the frames' real time: a sound
+/// started in a frame is heard from that frame's <see cref="Time.UnscaledTime"/>. Main thread only.
 /// </summary>
 public static class AudioMixer
 {
@@ -21,6 +22,11 @@ public static class AudioMixer
     /// device is open. The caller disposes it.
     /// </summary>
     public static void Record(WavRecorder? recorder) => S.Recorder = recorder;
+
+    public static bool IsRecording => S.Recorder is not null;
+
+    /// <summary>Marks the recording at the mix's next sample with <paramref name="label"/>; nothing when not recording.</summary>
+    public static void Mark(string label) => S.Recorder?.Marks.Add((S.Mix.SamplesRendered, label));
 
     public static float MasterVolume
     {
@@ -85,7 +91,7 @@ public static class AudioMixer
 
     private static void ApplyMaster() => S.Mix.MasterGain = EffectiveMaster;
 
-    private static void EndFrame()
+    private static void RenderPassedTime()
     {
         State s = S;
         if (!AudioDevice.IsReady && s.Recorder is null)
@@ -124,6 +130,6 @@ public static class AudioMixer
         // The longest frame the loop accepts.
         public float[] Block = new float[(MixEngine.SampleRate / 10 * 2) + 2];
 
-        public State() => Engine.HookFrameEnd(EndFrame);
+        public State() => Engine.HookTimeAdvanced(RenderPassedTime);
     }
 }

@@ -40,7 +40,8 @@ public sealed class WavRecorder : IDisposable
         _writer.Start();
     }
 
-    public string Path => _file.Name;
+    /// <summary>What happened when, as the mix's sample and a label, in the order marked (the round's hits).</summary>
+    public List<(long Sample, string Label)> Marks { get; } = [];
 
     /// <summary>Takes <paramref name="frames"/> stereo frames of the mix (in [-1, 1]).</summary>
     public void Write(ReadOnlySpan<float> stereo, int frames)
@@ -87,7 +88,7 @@ public sealed class WavRecorder : IDisposable
 
         if (_failure is not null)
         {
-            throw new IOException($"cannot write the sound to \"{_file.Name}\": {_failure.Message}", _failure);
+            throw new IOException($"cannot write the sound: {_failure.Message}", _failure);
         }
     }
 

@@ -40,6 +40,7 @@ public static partial class Engine
         State s = S;
         s.InputBegins?.Invoke();
         Time.BeginFrame(realDelta);
+        s.TimeAdvanced?.Invoke();
         s.ClicksDue?.Invoke();
         s.InputDispatch?.Invoke();
 
@@ -106,7 +107,6 @@ public static partial class Engine
         }
 
         CompactRegistries();
-        s.FrameEnds?.Invoke();
     }
 
     /// <summary>Unloads both scenes, so every live object gets its OnDisable/OnDestroy; the context's end.</summary>
@@ -126,8 +126,11 @@ public static partial class Engine
         S.ClicksDue += deliverClicks;
     }
 
-    /// <summary>Runs <paramref name="end"/> last in every frame: the mix renders the frame's sound there.</summary>
-    internal static void HookFrameEnd(Action end) => S.FrameEnds += end;
+    /// <summary>
+    /// Runs <paramref name="advanced"/> each frame right after time moves on, before anything of the frame runs: the
+    /// mix renders the time just passed there, so what the frame starts is heard from the frame's own time.
+    /// </summary>
+    internal static void HookTimeAdvanced(Action advanced) => S.TimeAdvanced += advanced;
 
     internal static IDisposable BeginConstruction()
     {
@@ -451,7 +454,7 @@ public static partial class Engine
         public Action? InputDispatch;
         public Action? InputBegins;
         public Action? ClicksDue;
-        public Action? FrameEnds;
+        public Action? TimeAdvanced;
         public int LastFixedSteps;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumblewick.Feedback;
 using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
@@ -152,12 +153,19 @@ public sealed class SoundDirector : Behaviour
         MixEngine mix = AudioMixer.Mix;
         mix.Stop(_voices[slot]);
         float[] buffer = _buffers[slot] ??= new float[ImpactSynth.MaxSamples];
-        int n = _synth.Render(SurfaceMaterials.Of(hit.Surface), SurfaceMaterials.PartOf(hit.Part), hit.Points, buffer);
+        SurfaceMaterial material = SurfaceMaterials.Of(hit.Surface);
+        BodyPart part = SurfaceMaterials.PartOf(hit.Part);
+        int n = _synth.Render(material, part, hit.Points, buffer);
         float pan = Math.Clamp(hit.Point.X / 10f, -0.6f, 0.6f);
         _voices[slot] = mix.Play(buffer, n, MixEngine.SampleRate, gain, 1f, pan);
         _gains[slot] = gain;
         _lastByPart[hit.Part] = (now, gain);
         Sounded++;
+        if (AudioMixer.IsRecording)
+        {
+            AudioMixer.Mark(string.Create(CultureInfo.InvariantCulture, $"hit\t{hit.Points}\t{material}\t{part}"));
+        }
+
         if (hit.Points >= ImpactSynth.CrunchPoints)
         {
             mix.Duck(0.5f, 0.3f);
