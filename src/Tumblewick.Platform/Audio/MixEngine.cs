@@ -301,8 +301,9 @@ public sealed class MixEngine
             float need = peak > ceiling ? ceiling / peak : 1f;
             _limiterGain = need < _limiterGain ? need : _limiterGain + ((1f - _limiterGain) * _limiterRelease);
             float g = Math.Min(_limiterGain, need);
-            mix[2 * i] = l * g;
-            mix[(2 * i) + 1] = r * g;
+            // The clamp only takes off the last bit of rounding in the division.
+            mix[2 * i] = Math.Clamp(l * g, -ceiling, ceiling);
+            mix[(2 * i) + 1] = Math.Clamp(r * g, -ceiling, ceiling);
         }
     }
 
