@@ -286,7 +286,8 @@ public sealed class MixEngine
 
     private void Limit(Span<float> mix, int frames, float master)
     {
-        float ceiling = Ceiling;
+        // Half a 16-bit step under, so rounding to the written sample cannot take it over.
+        float ceiling = Ceiling - (0.5f / 32767f);
         for (int i = 0; i < frames; i++)
         {
             float l = mix[2 * i] * master, r = mix[(2 * i) + 1] * master;

@@ -18,6 +18,9 @@ public sealed class ImpactSynth
 
     private const int Rate = 44100;
 
+    // The loudness every hit strikes at; about the level of a ringing partial at a third of full scale.
+    private const float StrikeRms = 0.3f;
+
     private uint _state;
 
     public ImpactSynth(int seed) => Reseed(seed);
@@ -25,9 +28,13 @@ public sealed class ImpactSynth
     public void Reseed(int seed) => _state = ((uint)seed * 2654435761u) ^ 0x9E3779B9u | 1u;
 
     /// <summary>The mix gain of a hit worth <paramref name="points"/>: rises with the points, never silent.</summary>
-    public static float LoudnessFor(int points) => 0.08f + (0.4f * MathF.Sqrt(Math.Clamp(points / 300f, 0f, 1f)));
+    public static float LoudnessFor(int points) => 0.03f + (0.5f * MathF.Pow(Math.Clamp(points / 300f, 0f, 1f), 0.75f));
 
-    /// <summary>Writes the hit into <paramref name="into"/>, its peak at 1, and returns its length in samples.</summary>
+    /// <summary>
+    /// Writes the hit into <paramref name="into"/> and returns its length in samples. Every hit is made equally loud
+    /// over its first 20 ms, whatever its material (a ring and a crack differ in peak, not in how loud they strike),
+    /// so its gain alone says how loud it is heard; its peak stays at or under 1.
+    /// </summary>
     public int Render(SurfaceMaterial material, BodyPart part, int points, Span<float> into)
     {
         Modes m = Modes.Of(material);
@@ -121,14 +128,18 @@ public sealed class ImpactSynth
     private static void Normalise(Span<float> s)
     {
         float peak = 0f;
-        foreach (float v in s)
+        double power = 0;
+        int strike = Math.Min(s.Length, Rate / 50);
+        for (int i = 0; i < s.Length; i++)
         {
-            peak = Math.Max(peak, MathF.Abs(v));
+            peak = Math.Max(peak, MathF.Abs(s[i]));
+            power += i < strike ? s[i] * (double)s[i] : 0;
         }
 
-        if (peak > 0f)
+        float rms = strike > 0 ? (float)Math.Sqrt(power / strike) : 0f;
+        if (peak > 0f && rms > 0f)
         {
-            float k = 1f / peak;
+            float k = Math.Min(StrikeRms / rms, 1f / peak);
             for (int i = 0; i < s.Length; i++)
             {
                 s[i] *= k;

@@ -175,7 +175,8 @@ public sealed class SoundDirector : Behaviour
         _lastHitAt = now;
         AudioClip chime = SoundClips.Chime;
         float pitch = MathF.Pow(2f, RunSteps[_runStep] / 12f);
-        mix.Play(chime.Samples, chime.Samples.Length, chime.SampleRate, 0.1f + (0.012f * _runStep), pitch, -pan);
+        // The chime rides on the hit, as loud as a part of it, a little brighter the longer the run.
+        mix.Play(chime.Samples, chime.Samples.Length, chime.SampleRate, gain * (0.3f + (0.03f * _runStep)), pitch, -pan);
     }
 
     private int VoiceFor(float gain)

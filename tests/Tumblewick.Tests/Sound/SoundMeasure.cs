@@ -48,6 +48,21 @@ internal static class SoundMeasure
         return peak;
     }
 
+    /// <summary>The loudness a sound adds over what came before it: the root of the rise in mean power.</summary>
+    public static double AddedRms(ReadOnlySpan<float> before, ReadOnlySpan<float> after) =>
+        Math.Sqrt(Math.Max(0, MeanSquare(after) - MeanSquare(before)));
+
+    private static double MeanSquare(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (float v in s)
+        {
+            sum += v * v;
+        }
+
+        return s.Length == 0 ? 0 : sum / s.Length;
+    }
+
     /// <summary>Spearman's rank correlation of two equal-length series.</summary>
     public static double RankCorrelation(IReadOnlyList<double> a, IReadOnlyList<double> b)
     {
