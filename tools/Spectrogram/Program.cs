@@ -7,7 +7,8 @@ namespace Tumblewick.Tools.Spectrogram;
 /// <summary>
 /// Draws a 16-bit PCM WAV as a spectrogram PNG: time across, frequency up on a log scale (40 Hz to 20 kHz), loudness
 /// as colour, the waveform's peaks in a strip below, and each hit from the FILE.marks.tsv that --audio-out writes
-/// beside the WAV as a tick on top, coloured by material.
+/// beside the WAV as a tick on top, coloured by material. With --preview it also writes a small copy of the sound
+/// (mono, 22.05 kHz) to link from a page.
 /// </summary>
 internal static class Program
 {
@@ -21,9 +22,16 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        string? preview = null;
+        if (args.Length >= 2 && args[^2] == "--preview")
+        {
+            preview = args[^1];
+            args = args[..^2];
+        }
+
         if (args.Length is < 2 or > 3)
         {
-            Console.Error.WriteLine("usage: Spectrogram IN.wav OUT.png [MARKS.tsv]   (marks default to IN.marks.tsv when it exists)");
+            Console.Error.WriteLine("usage: Spectrogram IN.wav OUT.png [MARKS.tsv] [--preview SMALL.wav]   (marks default to IN.marks.tsv when it exists)");
             return 2;
         }
 
@@ -33,6 +41,11 @@ internal static class Program
             string marksPath = args.Length == 3 ? args[2] : Path.ChangeExtension(args[0], ".marks.tsv");
             List<(double Seconds, string Material)> marks = File.Exists(marksPath) ? ReadMarks(marksPath) : [];
             Draw(mono, rate, marks, args[1]);
+            if (preview is not null)
+            {
+                WritePreview(mono, rate, preview);
+            }
+
             Console.WriteLine($"{args[1]}: {mono.Length / (double)rate:0.00} s, {marks.Count} hits marked");
             return 0;
         }
@@ -230,6 +243,29 @@ internal static class Program
         px[i] = (byte)(r * 255);
         px[i + 1] = (byte)(g * 255);
         px[i + 2] = (byte)(b * 255);
+    }
+
+    // Every two samples averaged: half the rate, still everything below 11 kHz, a quarter of the stereo file's size.
+    private static void WritePreview(float[] mono, int rate, string path)
+    {
+        int n = mono.Length / 2, half = rate / 2;
+        using var file = new BinaryWriter(File.Create(path));
+        file.Write("RIFF"u8);
+        file.Write(36 + (n * 2));
+        file.Write("WAVEfmt "u8);
+        file.Write(16);
+        file.Write((short)1);
+        file.Write((short)1);
+        file.Write(half);
+        file.Write(half * 2);
+        file.Write((short)2);
+        file.Write((short)16);
+        file.Write("data"u8);
+        file.Write(n * 2);
+        for (int i = 0; i < n; i++)
+        {
+            file.Write((short)Math.Clamp(Math.Round((mono[2 * i] + mono[(2 * i) + 1]) * 0.5 * 32767), -32768, 32767));
+        }
     }
 
     private static void WritePng(string path, int width, int height, byte[] rgb)

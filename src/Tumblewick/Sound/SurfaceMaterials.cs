@@ -19,7 +19,7 @@ public static class SurfaceMaterials
         _ => SurfaceMaterial.Plastic,
     };
 
-    /// <summary>The material of <paramref name="surface"/>: a hazard (or a piece of one) is a spring, else its pattern.</summary>
+    /// <summary>The material of <paramref name="surface"/>: a hazard's pad (beside the hazard's trigger) is a spring, else its pattern.</summary>
     public static SurfaceMaterial Of(GameObject? surface)
     {
         if (surface is null)
@@ -27,7 +27,7 @@ public static class SurfaceMaterials
             return SurfaceMaterial.Plastic;
         }
 
-        if (IsHazard(surface) || (surface.Transform.Parent?.GameObject is { } parent && IsHazard(parent)))
+        if (IsHazard(surface) || (surface.Transform.Parent is { } parent && HasHazardChild(parent)))
         {
             return SurfaceMaterial.Spring;
         }
@@ -43,6 +43,18 @@ public static class SurfaceMaterials
         _ => BodyPart.Limb,
     };
 
-    private static bool IsHazard(GameObject o) =>
-        o.GetComponentInChildren<RandomForceObject>() is not null || o.GetComponentInChildren<RandomForceObject1>() is not null;
+    private static bool HasHazardChild(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (IsHazard(parent.GetChild(i).GameObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsHazard(GameObject o) => o.GetComponent<RandomForceObject>() is not null || o.GetComponent<RandomForceObject1>() is not null;
 }
