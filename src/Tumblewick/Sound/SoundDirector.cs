@@ -101,7 +101,8 @@ public sealed class SoundDirector : Behaviour
     private void OnLaunched(RoundLaunch launch)
     {
         _rounds++;
-        _synth.Reseed(HashCode.Combine(Rng.CurrentSeed ?? 0, _rounds));
+        // Not HashCode: it is salted per process, and a render must be the same file on any machine.
+        _synth.Reseed(unchecked(((Rng.CurrentSeed ?? 0) * 7919) + _rounds));
         _lastByPart.Clear();
         _runStep = -1;
         _lastHitAt = double.NegativeInfinity;
