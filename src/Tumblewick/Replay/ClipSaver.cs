@@ -6,6 +6,8 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
+using Tumblewick.Round;
+using Tumblewick.Sound;
 
 namespace Tumblewick.Replay;
 
@@ -15,7 +17,8 @@ namespace Tumblewick.Replay;
 /// a worker thread that encodes the GIF as the frames come and then writes it to clips/ in the data folder. At most
 /// <see cref="FramesInFlight"/> captured frames wait for the worker (a drawn frame skips its capture rather than wait
 /// for a free one), so memory stays at those and the encoder's one chunk, whatever the clip's length. The window keeps
-/// drawing throughout; the status line shows the progress and then the file.
+/// drawing throughout; the status line shows the progress and then the file. The clip's sound, made again from its
+/// hits, goes beside it as a WAV of the same name.
 /// </summary>
 public sealed class ClipSaver : Behaviour
 {
@@ -93,7 +96,8 @@ public sealed class ClipSaver : Behaviour
         string name = "clip-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif";
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
-        _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        List<ClipSound.Hit> hits = ClipHits(recorder, _from, count * StepsPerFrame);
+        _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name, hits));
         ShowPercent(0);
     }
 
@@ -126,6 +130,23 @@ public sealed class ClipSaver : Behaviour
         }
 
         return best;
+    }
+
+    // The clip's hits with their moments in it, taken now: the worker cannot read the struck objects.
+    private static List<ClipSound.Hit> ClipHits(RoundRecorder recorder, int from, int steps)
+    {
+        var hits = new List<ClipSound.Hit>();
+        for (int i = 0; i < recorder.HitCount; i++)
+        {
+            ScoredHit hit = recorder.HitAt(i, out int frame);
+            if (frame >= from && frame < from + steps)
+            {
+                hits.Add(ClipSound.From(hit, (frame - from) * Time.FixedDeltaTime));
+            }
+        }
+
+        hits.Sort(static (a, b) => a.Seconds.CompareTo(b.Seconds));
+        return hits;
     }
 
     protected override void LateUpdate()
@@ -192,7 +213,7 @@ public sealed class ClipSaver : Behaviour
         _free = null;
     }
 
-    private async Task<string> EncodeAndWrite(ChannelReader<byte[]> frames, ConcurrentQueue<byte[]> free, int count, string folder, string name)
+    private async Task<string> EncodeAndWrite(ChannelReader<byte[]> frames, ConcurrentQueue<byte[]> free, int count, string folder, string name, List<ClipSound.Hit> hits)
     {
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
@@ -220,6 +241,9 @@ public sealed class ClipSaver : Behaviour
 
         string path = Path.Combine(folder, name);
         NoFollowFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+
+        // Its sound beside it, as long as the GIF plays, so a shared clip can be shown with its sound.
+        ClipSound.Write(hits, count * StepsPerFrame * Time.FixedDeltaTime, Rng.CurrentSeed ?? 0, NoFollowFile.OpenWrite(Path.ChangeExtension(path, ".wav"), append: false));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }

@@ -22,17 +22,12 @@ public sealed class SoundDirector : Behaviour
     /// <summary>A part striking again this soon only sounds when it is louder: no machine-gun when limbs chatter.</summary>
     public const float RepeatSeconds = 0.06f;
 
-    /// <summary>Hits closer together than this make a run; the chime climbs one step a hit.</summary>
-    public const float RunSeconds = 0.5f;
-
-    // The major pentatonic, in semitones: a run climbs it and never sours.
-    private static readonly int[] RunSteps = [0, 2, 4, 7, 9, 12, 14, 16, 19, 21, 24];
-
     private readonly float[][] _buffers = new float[ImpactVoices][];
     private readonly int[] _voices = new int[ImpactVoices];
     private readonly float[] _gains = new float[ImpactVoices];
     private readonly Dictionary<GameObject, (double At, float Gain)> _lastByPart = [];
     private readonly ImpactSynth _synth = new(0);
+    private readonly ChimeRun _chime = new();
 
     [SceneField]
     private GameController? _controller;
@@ -44,8 +39,6 @@ public sealed class SoundDirector : Behaviour
     private RoundTally? _tally;
 
     private int _rounds;
-    private int _runStep = -1;
-    private double _lastHitAt = double.NegativeInfinity;
     private int _wind;
     private float _windGain;
     private int _drive;
@@ -104,8 +97,7 @@ public sealed class SoundDirector : Behaviour
         // Not HashCode: it is salted per process, and a render must be the same file on any machine.
         _synth.Reseed(unchecked(((Rng.CurrentSeed ?? 0) * 7919) + _rounds));
         _lastByPart.Clear();
-        _runStep = -1;
-        _lastHitAt = double.NegativeInfinity;
+        _chime.Reset();
         Sounded = Merged = 0;
         if (!AudioMixer.IsAudible)
         {
@@ -172,12 +164,9 @@ public sealed class SoundDirector : Behaviour
             mix.Duck(0.5f, 0.3f);
         }
 
-        _runStep = now - _lastHitAt <= RunSeconds ? Math.Min(_runStep + 1, RunSteps.Length - 1) : 0;
-        _lastHitAt = now;
         AudioClip chime = SoundClips.Chime;
-        float pitch = MathF.Pow(2f, RunSteps[_runStep] / 12f);
-        // The chime rides on the hit, as loud as a part of it, a little brighter the longer the run.
-        mix.Play(chime.Samples, chime.Samples.Length, chime.SampleRate, gain * (0.3f + (0.03f * _runStep)), pitch, -pan);
+        float pitch = _chime.Next(now);
+        mix.Play(chime.Samples, chime.Samples.Length, chime.SampleRate, _chime.GainFor(gain), pitch, -pan);
     }
 
     private int VoiceFor(float gain)

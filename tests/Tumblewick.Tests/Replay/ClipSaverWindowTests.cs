@@ -52,6 +52,10 @@ public sealed class ClipSaverWindowTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
         }
 
+        // Its sound beside it, as long as it plays.
+        long wavBytes = new FileInfo(Path.ChangeExtension(path, ".wav")).Length;
+        Assert.Equal(expected * ClipSaver.StepsPerFrame * Time.FixedDeltaTime, (wavBytes - 44) / 4.0 / 44100, 2);
+
         // A few megabytes for ten seconds of clip.
         Assert.InRange(new FileInfo(path).Length * 250.0 / expected, 0, 5 * 1024 * 1024);
 
