@@ -9,14 +9,14 @@ using static Tumblewick.Tests.Round.GameSceneDriver;
 namespace Tumblewick.Tests.Sound;
 
 /// <summary>One seeded round at full power played headless with its mix recorded, as --audio-out would write it.</summary>
-internal sealed record RecordedRound(float[] Level, float Peak, List<RecordedRound.Hit> Hits, int Score, List<(bool Slowing, float EffectsRate)> Frames)
+internal sealed record RecordedRound(float[] Level, float Peak, List<RecordedRound.Hit> Hits, int Score, List<(bool Slowing, float EffectsRate)> Frames, long LaunchSample)
 {
     private const int StepsAfterLaunch = 400;
 
     /// <summary>A scoring hit: its points, the mix's sample when it was raised, and whether slow motion was heard then.</summary>
     public readonly record struct Hit(int Points, long Sample, bool Slowed);
 
-    public static RecordedRound Play(int level, int seed, bool record = true, bool slowMotion = true)
+    public static RecordedRound Play(int level, int seed, bool record = true, bool slowMotion = true, bool effects = true)
     {
         using var game = new GameFixture(seed);
         GameBoot.Install();
@@ -29,6 +29,10 @@ internal sealed record RecordedRound(float[] Level, float Peak, List<RecordedRou
         string wav = Path.Combine(game.DataPath, "round.wav");
         WavRecorder? recorder = record ? new WavRecorder(new FileStream(wav, FileMode.CreateNew)) : null;
         AudioMixer.Record(recorder);
+        AudioMixer.EffectsVolume = effects ? 1f : 0f;
+        long launched = -1;
+        void OnLaunched(RoundLaunch l) => launched = AudioMixer.Mix.SamplesRendered;
+        RoundEvents.Launched += OnLaunched;
         var hits = new List<Hit>();
         void OnScored(ScoredHit h) => hits.Add(new Hit(h.Points, AudioMixer.Mix.SamplesRendered, AudioMixer.Mix.EffectsRate < 0.99f));
         RoundEvents.Scored += OnScored;
@@ -50,12 +54,13 @@ internal sealed record RecordedRound(float[] Level, float Peak, List<RecordedRou
         finally
         {
             RoundEvents.Scored -= OnScored;
+            RoundEvents.Launched -= OnLaunched;
             AudioMixer.Record(null);
             recorder?.Dispose();
         }
 
         (float[] heard, float peak) = record ? Read(wav) : ([], 0f);
-        return new RecordedRound(heard, peak, hits, GameModel.Score, frames);
+        return new RecordedRound(heard, peak, hits, GameModel.Score, frames, launched);
     }
 
     // Each frame's level as the root mean square of its two channels, which panning does not change; and the peak.

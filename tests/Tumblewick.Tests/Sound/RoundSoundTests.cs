@@ -46,6 +46,21 @@ public sealed class RoundSoundTests
     }
 
     [Fact]
+    public void The_music_gains_drive_for_the_fall_from_the_beat_after_the_launch()
+    {
+        RecordedRound round = RecordedRound.Play(3, seed: 11, effects: false);
+        int launch = (int)round.LaunchSample;
+        double aiming = SoundMeasure.AddedRms(default, Slice(round.Level, launch - Rate, Rate));
+        double falling = SoundMeasure.AddedRms(default, Slice(round.Level, launch + Rate, Rate));
+        Assert.True(falling > 1.5 * aiming, $"music at {aiming:0.000} while aiming, {falling:0.000} in the fall");
+
+        // Nothing changes before the next beat: the fade waits for it.
+        double justAfter = SoundMeasure.AddedRms(default, Slice(round.Level, launch, TenMs * 2));
+        double justBefore = SoundMeasure.AddedRms(default, Slice(round.Level, launch - (TenMs * 2), TenMs * 2));
+        Assert.True(justAfter < 1.5 * justBefore + 0.01, $"the drive came in at once ({justBefore:0.000} to {justAfter:0.000})");
+    }
+
+    [Fact]
     public void Recording_the_sound_changes_nothing_in_the_round()
     {
         RecordedRound heard = RecordedRound.Play(3, seed: 11);
