@@ -64,12 +64,13 @@ public sealed class AudioBench : IBenchGroup
         Synthesis();
     }
 
-    // What one hit costs the frame it lands in: its synthesis.
+    // What one hit costs the frame it lands in: its synthesis (after one to warm the code up).
     private static void Synthesis()
     {
         var synth = new ImpactSynth(1);
         var buffer = new float[ImpactSynth.MaxSamples];
         var samples = new List<double>();
+        synth.Render(SurfaceMaterial.Metal, BodyPart.Limb, 200, buffer);
         foreach (SurfaceMaterial m in Enum.GetValues<SurfaceMaterial>())
         {
             for (int i = 0; i < 40; i++)
