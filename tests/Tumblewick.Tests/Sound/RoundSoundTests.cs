@@ -5,6 +5,7 @@ using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
 using Tumblewick.Sound;
+using Tumblewick.State;
 using Tumblewick.Tests.Round;
 
 namespace Tumblewick.Tests.Sound;
@@ -58,6 +59,33 @@ public sealed class RoundSoundTests
         double justAfter = SoundMeasure.AddedRms(default, Slice(round.Level, launch, TenMs * 2));
         double justBefore = SoundMeasure.AddedRms(default, Slice(round.Level, launch - (TenMs * 2), TenMs * 2));
         Assert.True(justAfter < 1.5 * justBefore + 0.01, $"the drive came in at once ({justBefore:0.000} to {justAfter:0.000})");
+    }
+
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(0, false)]
+    public void A_new_best_sounds_a_stinger_when_the_round_ends_and_another_ending_does_not(int score, bool stinger)
+    {
+        using var game = new GameFixture(3);
+        GameBoot.Install();
+        string wav = Path.Combine(game.DataPath, "end.wav");
+        using (var recorder = new WavRecorder(new FileStream(wav, FileMode.CreateNew)))
+        {
+            AudioMixer.Record(recorder);
+            AudioMixer.MusicVolume = 0f;
+            HeadlessHost host = GameSceneDriver.StartGame();
+            host.RunSeconds(0.5f);
+            GameModel.Score = score;
+            int over = (int)AudioMixer.Mix.SamplesRendered;
+            RoundEvents.RaiseOver();
+            host.RunSeconds(1f);
+            AudioMixer.Record(null);
+            recorder.Dispose();
+
+            float[] level = ReadLevel(wav);
+            float after = SoundMeasure.Peak(Slice(level, over, Rate));
+            Assert.True(stinger ? after > 0.1f : after < 0.01f, $"peak {after:0.000} after the round ended with {score}");
+        }
     }
 
     [Fact]
