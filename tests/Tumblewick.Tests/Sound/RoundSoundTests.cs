@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
 using Tumblewick.Sound;
@@ -85,6 +86,52 @@ public sealed class RoundSoundTests
             float[] level = ReadLevel(wav);
             float after = SoundMeasure.Peak(Slice(level, over, Rate));
             Assert.True(stinger ? after > 0.1f : after < 0.01f, $"peak {after:0.000} after the round ended with {score}");
+        }
+    }
+
+    [Fact]
+    public void The_wind_rises_with_the_figures_speed_and_is_silent_while_it_rests()
+    {
+        using var game = new GameFixture(3);
+        GameBoot.Install();
+        string wav = Path.Combine(game.DataPath, "wind.wav");
+        using (var recorder = new WavRecorder(new FileStream(wav, FileMode.CreateNew)))
+        {
+            AudioMixer.Record(recorder);
+            AudioMixer.MusicVolume = 0f;
+            HeadlessHost host = GameSceneDriver.StartGame();
+            RoundEvents.RaiseLaunched(new RoundLaunch(Quaternion.Identity, 0f));
+            host.RunSeconds(1f);
+            int still = (int)AudioMixer.Mix.SamplesRendered;
+
+            // Thrown straight up, faster each second: nothing to strike, only speed.
+            RagdollController figure = GameSceneDriver.Controller.Ragdoll!;
+            figure.SetRigidBodyPhysicsEnabled(true);
+            float[] speeds = [6f, 14f, 28f];
+            var marks = new List<int>();
+            foreach (float speed in speeds)
+            {
+                for (int i = 0; i < 60; i++)
+                {
+                    foreach (Rigidbody body in figure.RigidBodies)
+                    {
+                        body.Velocity = new Vector3(0, speed, 0);
+                    }
+
+                    host.Step();
+                }
+
+                marks.Add((int)AudioMixer.Mix.SamplesRendered);
+            }
+
+            AudioMixer.Record(null);
+            recorder.Dispose();
+            float[] level = ReadLevel(wav);
+            double resting = SoundMeasure.AddedRms(default, Slice(level, still - (Rate / 2), Rate / 2));
+            double[] moving = [.. marks.Select(m => SoundMeasure.AddedRms(default, Slice(level, m - (Rate / 4), Rate / 4)))];
+            Assert.True(resting < 0.001, $"wind {resting:0.0000} at rest");
+            string said = string.Join(", ", moving.Zip(speeds, static (m, v) => $"{m:0.0000} at {v:0} m/s"));
+            Assert.True(moving[0] > 0.002 && moving[1] > 1.3 * moving[0] && moving[2] > 1.3 * moving[1], "wind " + said);
         }
     }
 
