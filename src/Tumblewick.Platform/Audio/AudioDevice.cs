@@ -33,7 +33,14 @@ internal static class AudioDevice
             return true;
         }
 
+        // The terminal stays quiet unless asked: the sound library's own complaints go to the log.
+        bool caught = !Log.EchoToConsole && AlsaMessages.Catch();
         InitAudioDevice();
+        if (caught)
+        {
+            AlsaMessages.Release();
+        }
+
         if (!IsAudioDeviceReady())
         {
             TellSilent("no sound device could be opened");

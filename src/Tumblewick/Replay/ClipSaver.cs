@@ -24,6 +24,8 @@ public sealed class ClipSaver : Behaviour
 {
     public const int Width = 640;
     public const int Height = 360;
+    public const int LargeWidth = 1280;
+    public const int LargeHeight = 720;
     public const int StepsPerFrame = 2;
     public const int MaxFrames = 250;
     public const int FramesInFlight = 4;
@@ -45,6 +47,9 @@ public sealed class ClipSaver : Behaviour
     [SceneField]
     private Text? _statusText;
 
+    [SceneField]
+    private ClipOverlay? _overlay;
+
     private ConcurrentQueue<byte[]>? _free;
     private ChannelWriter<byte[]>? _toEncoder;
     private int _from;
@@ -55,8 +60,24 @@ public sealed class ClipSaver : Behaviour
     private int _encoded;
     private int _shownPercent = -1;
     private int _drawnSinceCapture;
+    private double _cursor;
+    private int _width = Width;
+    private int _height = Height;
+
+    /// <summary>Clips are saved at <see cref="LargeWidth"/>×<see cref="LargeHeight"/> instead of <see cref="Width"/>×<see cref="Height"/>; the clip-size setting.</summary>
+    public static bool Large
+    {
+        get => S.Large;
+        set => S.Large = value;
+    }
 
     public bool IsBusy => _encoding is not null;
+
+    /// <summary>The frames of the clip in hand, or of the last one.</summary>
+    public int FrameCount => _count;
+
+    /// <summary>Completes once the last clip's memory is back with the collector (after it was written or dropped).</summary>
+    public Task MemoryGivenBack { get; private set; } = Task.CompletedTask;
 
     /// <summary>How far the clip in hand is: frames captured and frames encoded, each half of the whole.</summary>
     public float Progress => _count == 0 ? 0f : (_captured + Volatile.Read(ref _encoded)) / (2f * _count);
@@ -74,6 +95,8 @@ public sealed class ClipSaver : Behaviour
         int steps = recorder.LastFrame - recorder.FirstFrame + 1;
         _count = Math.Min(MaxFrames, (steps + StepsPerFrame - 1) / StepsPerFrame);
         _from = BusiestStart(recorder, _count * StepsPerFrame);
+        _count = ClipPacing.Frames(recorder, _from, MaxFrames);
+        _cursor = _from;
         _returnFrame = _player.Frame;
         _captured = 0;
         _encoded = 0;
@@ -84,10 +107,11 @@ public sealed class ClipSaver : Behaviour
             _player.OnButtonPlayPause();
         }
 
+        (_width, _height) = Large ? (LargeWidth, LargeHeight) : (Width, Height);
         _free = new ConcurrentQueue<byte[]>();
         for (int i = 0; i < FramesInFlight; i++)
         {
-            _free.Enqueue(new byte[Width * Height * 3]);
+            _free.Enqueue(new byte[_width * _height * 3]);
         }
 
         Channel<byte[]> frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
@@ -96,8 +120,9 @@ public sealed class ClipSaver : Behaviour
         string name = "clip-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif";
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
-        List<ClipSound.Hit> hits = ClipHits(recorder, _from, count * StepsPerFrame);
+        List<ClipSound.Hit> hits = ClipHits(recorder, _from, count);
         _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name, hits));
+        MemoryGivenBack = _encoding.ContinueWith(static _ => GiveBackMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         ShowPercent(0);
     }
 
@@ -132,16 +157,29 @@ public sealed class ClipSaver : Behaviour
         return best;
     }
 
-    // The clip's hits with their moments in it, taken now: the worker cannot read the struck objects.
-    private static List<ClipSound.Hit> ClipHits(RoundRecorder recorder, int from, int steps)
+    // The clip's hits at their moments in it, paced as the clip shows the steps (slowed stretches last longer and
+    // sound lower), taken now: the worker cannot read the struck objects.
+    private static List<ClipSound.Hit> ClipHits(RoundRecorder recorder, int from, int frames)
     {
+        int last = from;
+        for (double cursor = from; frames-- > 0; cursor = ClipPacing.Next(recorder, cursor))
+        {
+            last = (int)cursor;
+        }
+
+        var at = new double[last - from + 2];
+        for (int step = from; step <= last; step++)
+        {
+            at[step - from + 1] = at[step - from] + (Time.FixedDeltaTime / recorder.PaceAt(step));
+        }
+
         var hits = new List<ClipSound.Hit>();
         for (int i = 0; i < recorder.HitCount; i++)
         {
             ScoredHit hit = recorder.HitAt(i, out int frame);
-            if (frame >= from && frame < from + steps)
+            if (frame >= from && frame <= last)
             {
-                hits.Add(ClipSound.From(hit, (frame - from) * Time.FixedDeltaTime));
+                hits.Add(ClipSound.From(hit, at[frame - from], recorder.PaceAt(frame) < 1f));
             }
         }
 
@@ -181,23 +219,27 @@ public sealed class ClipSaver : Behaviour
 
         // The screen moves on through the steps between captures, and the follow camera (which moves once a drawn
         // frame) with it: it has followed the figure to each captured step when that step is drawn.
-        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        int step = Math.Min((int)_cursor, recorder.LastFrame);
         if (++_drawnSinceCapture < DrawnFramesPerCapture || !_free!.TryDequeue(out byte[]? rgb))
         {
             int between = Math.Min(_drawnSinceCapture + 1, DrawnFramesPerCapture) * StepsPerFrame / DrawnFramesPerCapture;
-            player.SeekFrame(Math.Min(step - StepsPerFrame + between, recorder.LastFrame));
+            // Never back: a slowed stretch covers fewer steps a frame, and a step back would clear the labels.
+            player.AdvanceTo(Math.Max(player.Frame, Math.Min(step - StepsPerFrame + between, recorder.LastFrame)));
             return;
         }
 
         _drawnSinceCapture = 0;
-        player.SeekFrame(step);
+        player.AdvanceTo(step);
         recorder.PickupLooks.Show(recorder, step);
-        renderer.RenderSceneRgb(Width, Height, rgb);
+        _overlay?.Show(step);
+        renderer.RenderSceneRgb(_width, _height, rgb, withUi: _overlay is not null);
+        _overlay?.Hide();
         toEncoder.TryWrite(rgb);
         _captured++;
+        _cursor = ClipPacing.Next(recorder, _cursor);
         if (_captured < _count)
         {
-            player.SeekFrame(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
+            player.AdvanceTo(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
             return;
         }
 
@@ -217,7 +259,8 @@ public sealed class ClipSaver : Behaviour
     {
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
-        var encoder = new ClipEncoder(gif, Width, Height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done));
+        // Ordered dithering breaks the sky's gradient into a fine, steady pattern instead of bands.
+        using var encoder = new ClipEncoder(gif, _width, _height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done), dither: true);
         await foreach (byte[] frame in frames.ReadAllAsync().ConfigureAwait(false))
         {
             encoder.Add(frame);
@@ -230,22 +273,24 @@ public sealed class ClipSaver : Behaviour
         }
 
         encoder.Finish();
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        string path = Path.Combine(folder, name);
-        NoFollowFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+        // Whole or not at all: a full disk or a kill leaves no part of a clip behind.
+        string path = Path.Combine(DataFolder.EnsureSubfolder(folder), name);
+        AtomicFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
 
         // Its sound beside it, as long as the GIF plays, so a shared clip can be shown with its sound.
-        ClipSound.Write(hits, count * StepsPerFrame * Time.FixedDeltaTime, Rng.CurrentSeed ?? 0, NoFollowFile.OpenWrite(Path.ChangeExtension(path, ".wav"), append: false));
+        AtomicFile.WriteAllBytes(Path.ChangeExtension(path, ".wav"), ClipSound.Render(hits, count * StepsPerFrame * Time.FixedDeltaTime, Rng.CurrentSeed ?? 0));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
+    }
+
+    /// <summary>
+    /// Once a clip is written or dropped, its frames and the encoder's buffers (tens of megabytes) go back to the
+    /// system: nothing the game allocates afterwards would start the collection that frees them.
+    /// </summary>
+    private static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
     }
 
     private void Finish(Task<string> done)
@@ -278,5 +323,12 @@ public sealed class ClipSaver : Behaviour
         {
             _statusText.Value = text;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool Large;
     }
 }

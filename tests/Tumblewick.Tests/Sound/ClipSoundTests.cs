@@ -9,11 +9,8 @@ public sealed class ClipSoundTests
     {
         double[] at = [0.3, 1.1, 1.25, 2.6];
         var hits = at.Select(static (s, i) => new ClipSound.Hit(s, 60 + (i * 50), (SurfaceMaterial)i, BodyPart.Limb)).ToList();
-        string path = Path.Combine(Path.GetTempPath(), $"tumblewick-clip-{Guid.NewGuid():N}.wav");
-        try
         {
-            ClipSound.Write(hits, 3.0, 7, new FileStream(path, FileMode.CreateNew));
-            byte[] wav = File.ReadAllBytes(path);
+            byte[] wav = ClipSound.Render(hits, 3.0, 7);
             int frames = (wav.Length - 44) / 4;
             Assert.Equal(3 * SoundMeasure.Rate, frames);
             var left = new float[frames];
@@ -30,10 +27,6 @@ public sealed class ClipSoundTests
                 int onset = Array.FindIndex(left, expected - 441, 1323, v => v > before + 0.02f);
                 Assert.True(onset >= 0 && Math.Abs(onset - expected) <= 441, $"the hit at {s} s started at {onset / (double)SoundMeasure.Rate:0.000} s");
             }
-        }
-        finally
-        {
-            File.Delete(path);
         }
     }
 }
