@@ -1,9 +1,14 @@
+using Tumblewick.Feedback;
+
 namespace Tumblewick.Sound;
 
-/// <summary>The run's chime: hits closer together than <see cref="RunSeconds"/> climb a pentatonic step each, and a gap starts again at the bottom.</summary>
+/// <summary>
+/// The run's chime: hits closer together than the combo counter's run climb a pentatonic step each, and a gap starts
+/// again at the bottom, so what is heard builds as the counter does.
+/// </summary>
 public sealed class ChimeRun
 {
-    public const float RunSeconds = 0.5f;
+    public const float RunSeconds = ComboCounter.RunSeconds;
 
     // The major pentatonic, in semitones: a run climbs it and never sours.
     private static readonly int[] Steps = [0, 2, 4, 7, 9, 12, 14, 16, 19, 21, 24];

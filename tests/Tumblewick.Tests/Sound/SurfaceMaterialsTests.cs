@@ -16,7 +16,8 @@ public sealed class SurfaceMaterialsTests
         GameSceneDriver.StartGame();
 
         Assert.Equal(SurfaceMaterial.Stone, SurfaceMaterials.Of(Find("StartPlatform")));
-        Assert.Equal(SurfaceMaterial.Wood, SurfaceMaterials.Of(Find("Ramp")));
+        Assert.Equal(SurfaceMaterial.Brick, SurfaceMaterials.Of(Find("Step1")));
+        Assert.Equal(SurfaceMaterial.Grass, SurfaceMaterials.Of(Find("Floor")));
         Assert.Equal(SurfaceMaterial.Spring, SurfaceMaterials.Of(Find("Pad")));
         Assert.Equal(SurfaceMaterial.Plastic, SurfaceMaterials.Of(null));
     }
