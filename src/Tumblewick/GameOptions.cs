@@ -38,6 +38,8 @@ public sealed class GameOptions
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
           --screenshot-factor N with --screenshot: save it N times the window's size, 1 to 8 (default 1)
+          --audio-out FILE      write the run's mix to FILE as a 44.1 kHz stereo WAV, with or without a sound
+                                device (with --screenshot, --keys and --seed the same file on any machine)
           --keys LIST           tap keys or pad buttons at frames, "FRAME:KEY,..." (for example 60:Space,100:PadA)
           --verbose             also print the log's lines (player.log) to the terminal
           --camera MODE         follow (default): the camera frames the fall itself; free: it stays where
@@ -96,6 +98,9 @@ public sealed class GameOptions
     public string? Open { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 90;
+
+    /// <summary>Where --audio-out writes the mix.</summary>
+    public string? AudioOut { get; private set; }
 
     public int ScreenshotFactor { get; private set; } = 1;
 
@@ -224,6 +229,9 @@ public sealed class GameOptions
                     break;
                 case "--open":
                     options.Open = PathValue(args, ref i, out error);
+                    break;
+                case "--audio-out":
+                    options.AudioOut = PathValue(args, ref i, out error);
                     break;
                 case "--screenshot-after":
                     options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;

@@ -4,7 +4,7 @@ using Tumblewick.Platform.Data;
 namespace Tumblewick;
 
 /// <summary>
-/// The game's sounds, synthesised by code and registered for the scene files by name ("audio:Music").
+/// The game's scene-file sounds, synthesised by code and registered by name ("audio:Music"); the hits' own are made per hit (Sound).
 /// Each is made on its first lookup, so a run that never plays one never builds it.
 /// </summary>
 public static class GameSounds
@@ -12,14 +12,12 @@ public static class GameSounds
     public const string Music = "audio:Music";
     public const string Hazard = "audio:Hazard";
     public const string Pickup = "audio:Pickup";
-    public const string Thud = "audio:Thud";
 
     public static void Register()
     {
         AssetRegistry.Register(Music, () => new AudioClip("Music", MakeMusic()));
         AssetRegistry.Register(Hazard, () => new AudioClip("Hazard", MakeHazard()));
         AssetRegistry.Register(Pickup, () => new AudioClip("Pickup", MakePickup()));
-        AssetRegistry.Register(Thud, () => new AudioClip("Thud", MakeThud()));
     }
 
     // A light two-voice loop in C major: a walking bass under a plucked melody, eight bars at 120 bpm.
@@ -48,10 +46,4 @@ public static class GameSounds
         Synth.Concat(
             Synth.Tone(Synth.NoteFrequency(88), 0.07f, Waveform.Square, 0.18f, Envelope.Soft),
             Synth.Tone(Synth.NoteFrequency(95), 0.16f, Waveform.Square, 0.18f, Envelope.Pluck));
-
-    // A short low knock: a limb striking the level. Its source's volume follows the impact speed.
-    private static float[] MakeThud() =>
-        Synth.Mix(
-            Synth.Sweep(140f, 55f, 0.12f, Waveform.Sine, 0.9f, new Envelope(0.001f, 0.1f, 0f, 0.02f)),
-            Synth.Noise(0.06f, 0.35f, new Envelope(0.001f, 0.05f, 0f, 0.01f), lowPassHz: 900f, seed: 3));
 }

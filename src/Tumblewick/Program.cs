@@ -1,5 +1,7 @@
+using System.Globalization;
 using Tumblewick.Desktop;
 using Tumblewick.Levels;
+using Tumblewick.Platform.Audio;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -95,6 +97,46 @@ internal static class Program
             Rng.Seed(seed);
         }
 
+        WavRecorder? recorder = null;
+        if (options.AudioOut is { } audioPath)
+        {
+            try
+            {
+                recorder = new WavRecorder(NoFollowFile.OpenWrite(audioPath, append: false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tumblewick: --audio-out: cannot write the sound: {e.Message}");
+                return 1;
+            }
+
+            AudioMixer.Record(recorder);
+        }
+
+        try
+        {
+            return RunGame(options, dataPath);
+        }
+        finally
+        {
+            if (recorder is not null)
+            {
+                AudioMixer.Record(null);
+                try
+                {
+                    recorder.Dispose();
+                    WriteMarks(recorder, options.AudioOut!);
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine($"Tumblewick: --audio-out {options.AudioOut}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private static int RunGame(GameOptions options, string dataPath)
+    {
         try
         {
             GameStore.Current = KeyValueStore.Open(dataPath);
@@ -253,6 +295,18 @@ internal static class Program
         Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
         Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");
         return 1;
+    }
+
+    // Beside FILE.wav, FILE.marks.tsv: the second and label of every mark, for the spectrogram tool.
+    private static void WriteMarks(WavRecorder recorder, string wavPath)
+    {
+        var text = new System.Text.StringBuilder("seconds\tevent\tpoints\tmaterial\tpart\n");
+        foreach ((long sample, string label) in recorder.Marks)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{sample / (double)MixEngine.SampleRate:0.00000}\t{label}\n");
+        }
+
+        NoFollowFile.WriteAllBytes(Path.ChangeExtension(wavPath, ".marks.tsv"), System.Text.Encoding.UTF8.GetBytes(text.ToString()));
     }
 
     private static int WriteIcon(string path)

@@ -1,8 +1,9 @@
 namespace Tumblewick.Platform.Audio;
 
-/// <summary>Which of the mixer's volumes a source plays under.</summary>
+/// <summary>Which of the mixer's buses a sound plays on; each bus has its own volume.</summary>
 public enum AudioChannel
 {
     Effects,
     Music,
+    UI,
 }

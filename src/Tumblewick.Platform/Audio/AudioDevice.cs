@@ -5,13 +5,23 @@ using static Raylib_cs.Raylib;
 namespace Tumblewick.Platform.Audio;
 
 /// <summary>
-/// The sound output. The window host opens it; without it (tests, scripted rounds, no sound card) every call is
-/// a silent no-op and one log line says so. Clips are loaded on first play and kept until the device closes.
-/// Main thread only.
+/// The sound output: one stereo stream fed with the mixer's frames. The window host opens it; without it (tests,
+/// scripted rounds, no sound card) the mix still runs for a recorder and one log line says sounds are silent.
+/// The frame loop queues each frame's samples in a ring and tops the stream up without waiting. Main thread only.
 /// </summary>
 internal static class AudioDevice
 {
-    private static readonly Dictionary<AudioClip, Sound> Sounds = [];
+    // Each refill of the stream; about 46 ms, so a frame late by a little never runs the device dry.
+    private const int PushFrames = 2048;
+
+    // A quarter second of queued sound at most: beyond it the oldest frames go, so the sound never lags behind.
+    private const int RingFrames = MixEngine.SampleRate / 4;
+
+    private static readonly short[] Ring = new short[RingFrames * 2];
+    private static readonly short[] Push = new short[PushFrames * 2];
+    private static int s_read;
+    private static int s_count;
+    private static AudioStream s_stream;
 
     public static bool IsReady { get; private set; }
 
@@ -31,17 +41,25 @@ internal static class AudioDevice
             AlsaMessages.Release();
         }
 
-        IsReady = IsAudioDeviceReady();
-        if (!IsReady)
+        if (!IsAudioDeviceReady())
         {
             TellSilent("no sound device could be opened");
-        }
-        else
-        {
-            AudioMixer.ApplyMaster();
+            return false;
         }
 
-        return IsReady;
+        SetAudioStreamBufferSizeDefault(PushFrames);
+        s_stream = LoadAudioStream(MixEngine.SampleRate, 16, 2);
+        if (!IsAudioStreamValid(s_stream))
+        {
+            CloseAudioDevice();
+            TellSilent("the sound device gave no stream");
+            return false;
+        }
+
+        s_read = s_count = 0;
+        PlayAudioStream(s_stream);
+        IsReady = true;
+        return true;
     }
 
     public static void Close()
@@ -51,12 +69,7 @@ internal static class AudioDevice
             return;
         }
 
-        foreach (Sound s in Sounds.Values)
-        {
-            UnloadSound(s);
-        }
-
-        Sounds.Clear();
+        UnloadAudioStream(s_stream);
         CloseAudioDevice();
         IsReady = false;
     }
@@ -73,50 +86,55 @@ internal static class AudioDevice
         Log.Info($"audio: {why}; sounds are silent");
     }
 
-    /// <summary>A new voice for the clip, looping or not; null without a device.</summary>
-    public static AudioVoice? NewVoice(AudioClip clip, bool loop)
+    /// <summary>Queues a frame's mix and hands the stream whatever buffers it has finished playing.</summary>
+    public static unsafe void Feed(ReadOnlySpan<float> stereo, int frames)
     {
         if (!IsReady)
         {
-            TellSilent("there is no sound device (no window, or none could be opened)");
-            return null;
+            return;
         }
 
-        if (loop)
+        for (int i = 0; i < frames; i++)
         {
-            return AudioVoice.Looping(clip);
+            if (s_count == RingFrames)
+            {
+                s_read = (s_read + 1) % RingFrames;
+                s_count--;
+            }
+
+            int at = (s_read + s_count) % RingFrames;
+            Ring[2 * at] = WavRecorder.ToPcm(stereo[2 * i]);
+            Ring[(2 * at) + 1] = WavRecorder.ToPcm(stereo[(2 * i) + 1]);
+            s_count++;
         }
 
-        if (!Sounds.TryGetValue(clip, out Sound sound))
+        while (IsAudioStreamProcessed(s_stream))
         {
-            sound = Load(clip);
-            Sounds.Add(clip, sound);
-        }
+            // Short of frames (a slow frame), the rest of the buffer is silence rather than a stall.
+            Array.Clear(Push);
+            int n = Math.Min(PushFrames, s_count);
+            for (int i = 0; i < n; i++)
+            {
+                int at = (s_read + i) % RingFrames;
+                Push[2 * i] = Ring[2 * at];
+                Push[(2 * i) + 1] = Ring[(2 * at) + 1];
+            }
 
-        // An alias of an invalid sound crashes raylib; only alias valid ones.
-        return IsSoundValid(sound) ? AudioVoice.OneShot(LoadSoundAlias(sound)) : null;
+            s_read = (s_read + n) % RingFrames;
+            s_count -= n;
+            fixed (short* p = Push)
+            {
+                UpdateAudioStream(s_stream, p, PushFrames);
+            }
+
+            if (n < PushFrames)
+            {
+                break;
+            }
+        }
     }
 
-    private static unsafe Sound Load(AudioClip clip)
-    {
-        short[] pcm = Synth.ToPcm16(clip.Samples);
-        int bytes = Math.Max(2, pcm.Length * 2);
-        var data = (short*)MemAlloc((uint)bytes);
-        pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
-        var wave = new Wave
-        {
-            SampleCount = (uint)pcm.Length,
-            SampleRate = (uint)clip.SampleRate,
-            SampleSize = 16,
-            Channels = 1,
-            Data = data,
-        };
-        Sound sound = LoadSoundFromWave(wave);
-        UnloadWave(wave);
-        return sound;
-    }
-
-    // The device and its loaded sounds are the process's (one audio device); whether this run was told is its own.
+    // The device is the process's (one audio device); whether this run was told is its own.
     private sealed class SilenceNotice
     {
         public bool Told;

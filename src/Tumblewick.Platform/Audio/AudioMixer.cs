@@ -1,20 +1,32 @@
 using Tumblewick.Platform.Core;
-using static Raylib_cs.Raylib;
 
 namespace Tumblewick.Platform.Audio;
 
 /// <summary>
-/// The volumes over every source: a master volume on the device, one per channel on each source, and an optional
-/// silence while the window does not have the focus. Values are 0 (silent) to 1. Main thread only.
+/// The context's mix: its <see cref="MixEngine"/>, the volumes over it (master, one per bus, and an optional
+/// silence while the window does not have the focus; 0 silent to 1) and where it goes. At the start of every frame it
+/// renders the length of sound the frame's time covers, paced by the frames and not by a clock, to the sound device and to the
+/// recorder when there is one; with neither, no sound plays. The mix's clock is the frames' real time: a sound
+/// started in a frame is heard from that frame's <see cref="Time.UnscaledTime"/>. Main thread only.
 /// </summary>
 public static class AudioMixer
 {
-    /// <summary>Goes up whenever a channel's volume changes, so sources re-apply theirs only then.</summary>
-    internal static int Version
-    {
-        get => S.Version;
-        private set => S.Version = value;
-    }
+    /// <summary>The voices and buses; sounds start here.</summary>
+    public static MixEngine Mix => S.Mix;
+
+    /// <summary>Whether anything listens: sounds only start while the device is open or a recorder runs.</summary>
+    public static bool IsAudible => AudioDevice.IsReady || S.Recorder is not null;
+
+    /// <summary>
+    /// Writes the mix from the next frame on to <paramref name="recorder"/> (null stops), whether or not a sound
+    /// device is open. The caller disposes it.
+    /// </summary>
+    public static void Record(WavRecorder? recorder) => S.Recorder = recorder;
+
+    public static bool IsRecording => S.Recorder is not null;
+
+    /// <summary>Marks the recording at the mix's next sample with <paramref name="label"/>; nothing when not recording.</summary>
+    public static void Mark(string label) => S.Recorder?.Marks.Add((S.Mix.SamplesRendered, label));
 
     public static float MasterVolume
     {
@@ -32,7 +44,7 @@ public static class AudioMixer
         set
         {
             S.Music = Clamp(value);
-            Version++;
+            S.Mix.MusicGain = S.Music;
         }
     }
 
@@ -42,7 +54,8 @@ public static class AudioMixer
         set
         {
             S.Effects = Clamp(value);
-            Version++;
+            S.Mix.EffectsGain = S.Effects;
+            S.Mix.UiGain = S.Effects;
         }
     }
 
@@ -76,13 +89,27 @@ public static class AudioMixer
 
     public static float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? S.Music : S.Effects;
 
-    /// <summary>Sets the device's master volume; the device calls it again when it opens.</summary>
-    internal static void ApplyMaster()
+    private static void ApplyMaster() => S.Mix.MasterGain = EffectiveMaster;
+
+    private static void RenderPassedTime()
     {
-        if (AudioDevice.IsReady)
+        State s = S;
+        if (!AudioDevice.IsReady && s.Recorder is null)
         {
-            SetMasterVolume(EffectiveMaster);
+            return;
         }
+
+        s.Due += Time.RealDeltaTime * (double)MixEngine.SampleRate;
+        int frames = (int)s.Due;
+        s.Due -= frames;
+        if (s.Block.Length < frames * 2)
+        {
+            s.Block = new float[frames * 2];
+        }
+
+        s.Mix.Render(s.Block, frames);
+        s.Recorder?.Write(s.Block, frames);
+        AudioDevice.Feed(s.Block, frames);
     }
 
     private static float Clamp(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
@@ -91,11 +118,18 @@ public static class AudioMixer
 
     private sealed class State
     {
+        public readonly MixEngine Mix = new();
         public float Master = 1f;
         public float Music = 1f;
         public float Effects = 1f;
         public bool MuteWhenUnfocused;
         public bool Focused = true;
-        public int Version;
+        public WavRecorder? Recorder;
+        public double Due;
+
+        // The longest frame the loop accepts.
+        public float[] Block = new float[(MixEngine.SampleRate / 10 * 2) + 2];
+
+        public State() => Engine.HookTimeAdvanced(RenderPassedTime);
     }
 }

@@ -12,10 +12,7 @@ public sealed class AudioSource : Behaviour
 {
     private float _volume = 1f;
     private float _pitch = 1f;
-    private AudioVoice? _voice;
-    private AudioClip? _voiceClip;
-    private bool _voiceLoops;
-    private int _mixVersion;
+    private int _voice;
 
     public AudioClip? Clip { get; set; }
 
@@ -23,7 +20,7 @@ public sealed class AudioSource : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>The mixer's volume this source plays under (effects unless set).</summary>
+    /// <summary>The mixer's bus this source plays on (effects unless set).</summary>
     public AudioChannel Channel { get; set; }
 
     /// <summary>0 (silent) to 1, before the mixer's channel volume; applies at once to a playing sound.</summary>
@@ -33,11 +30,9 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            _voice?.SetVolume(MixedVolume);
+            AudioMixer.Mix.SetGain(_voice, _volume);
         }
     }
-
-    private float MixedVolume => _volume * AudioMixer.ChannelVolume(Channel);
 
     /// <summary>Playback speed; 2 plays an octave up in half the time. Takes effect at the next Play.</summary>
     public float Pitch
@@ -47,6 +42,16 @@ public sealed class AudioSource : Behaviour
     }
 
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds into the clip as heard (the mix's own position, which slow motion does not slow); null when nothing is heard.</summary>
+    public double? HeardTime
+    {
+        get
+        {
+            double at = AudioMixer.Mix.PositionOf(_voice);
+            return at < 0 || Clip is null ? null : at / Clip.SampleRate;
+        }
+    }
 
     /// <summary>Seconds into the clip (game time), wrapping when looping.</summary>
     public float Time { get; private set; }
@@ -67,27 +72,24 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        if (_voice is null || _voiceClip != clip || _voiceLoops != Loop)
+        MixEngine mix = AudioMixer.Mix;
+        mix.Stop(_voice);
+        _voice = 0;
+        if (!AudioMixer.IsAudible)
         {
-            FreeVoice();
-            _voice = AudioDevice.NewVoice(clip, Loop);
-            _voiceClip = clip;
-            _voiceLoops = Loop;
-        }
-        else
-        {
-            _voice.Stop();
+            AudioDevice.TellSilent("there is no sound device (no window, or none could be opened)");
+            return;
         }
 
-        _mixVersion = AudioMixer.Version;
-        _voice?.Play(MixedVolume, _pitch);
+        _voice = mix.Play(clip.Samples, clip.Samples.Length, clip.SampleRate, _volume, _pitch, 0f, Channel, Loop);
     }
 
     public void Stop()
     {
         IsPlaying = false;
         Time = 0f;
-        _voice?.Stop();
+        AudioMixer.Mix.Stop(_voice);
+        _voice = 0;
     }
 
     protected override void OnEnable()
@@ -105,13 +107,6 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        if (_mixVersion != AudioMixer.Version)
-        {
-            _mixVersion = AudioMixer.Version;
-            _voice?.SetVolume(MixedVolume);
-        }
-
-        _voice?.Pump();
         float length = Clip?.Length ?? 0f;
         Time += Core.Time.DeltaTime * _pitch;
         if (Time < length)
@@ -132,12 +127,5 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisable() => Stop();
 
-    protected override void OnDestroy() => FreeVoice();
-
-    private void FreeVoice()
-    {
-        _voice?.Dispose();
-        _voice = null;
-        _voiceClip = null;
-    }
+    protected override void OnDestroy() => Stop();
 }

@@ -40,6 +40,7 @@ public static partial class Engine
         State s = S;
         s.InputBegins?.Invoke();
         Time.BeginFrame(realDelta);
+        s.TimeAdvanced?.Invoke();
         s.ClicksDue?.Invoke();
         s.InputDispatch?.Invoke();
 
@@ -125,6 +126,12 @@ public static partial class Engine
         S.InputBegins += begin;
         S.ClicksDue += deliverClicks;
     }
+
+    /// <summary>
+    /// Runs <paramref name="advanced"/> each frame right after time moves on, before anything of the frame runs: the
+    /// mix renders the time just passed there, so what the frame starts is heard from the frame's own time.
+    /// </summary>
+    internal static void HookTimeAdvanced(Action advanced) => S.TimeAdvanced += advanced;
 
     internal static IDisposable BeginConstruction()
     {
@@ -448,6 +455,7 @@ public static partial class Engine
         public Action? InputDispatch;
         public Action? InputBegins;
         public Action? ClicksDue;
+        public Action? TimeAdvanced;
         public int LastFixedSteps;
     }
 }

@@ -6,6 +6,8 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
+using Tumblewick.Round;
+using Tumblewick.Sound;
 
 namespace Tumblewick.Replay;
 
@@ -15,7 +17,8 @@ namespace Tumblewick.Replay;
 /// a worker thread that encodes the GIF as the frames come and then writes it to clips/ in the data folder. At most
 /// <see cref="FramesInFlight"/> captured frames wait for the worker (a drawn frame skips its capture rather than wait
 /// for a free one), so memory stays at those and the encoder's one chunk, whatever the clip's length. The window keeps
-/// drawing throughout; the status line shows the progress and then the file.
+/// drawing throughout; the status line shows the progress and then the file. The clip's sound, made again from its
+/// hits, goes beside it as a WAV of the same name.
 /// </summary>
 public sealed class ClipSaver : Behaviour
 {
@@ -124,7 +127,8 @@ public sealed class ClipSaver : Behaviour
         string name = "clip-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif";
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
-        _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        List<ClipSound.Hit> hits = ClipHits(recorder, _from, count);
+        _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name, hits));
         MemoryGivenBack = _encoding.ContinueWith(static _ => GiveBackMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         ShowPercent(0);
     }
@@ -158,6 +162,36 @@ public sealed class ClipSaver : Behaviour
         }
 
         return best;
+    }
+
+    // The clip's hits at their moments in it, paced as the clip shows the steps (slowed stretches last longer and
+    // sound lower), taken now: the worker cannot read the struck objects.
+    private static List<ClipSound.Hit> ClipHits(RoundRecorder recorder, int from, int frames)
+    {
+        int last = from;
+        for (double cursor = from; frames-- > 0; cursor = ClipPacing.Next(recorder, cursor))
+        {
+            last = (int)cursor;
+        }
+
+        var at = new double[last - from + 2];
+        for (int step = from; step <= last; step++)
+        {
+            at[step - from + 1] = at[step - from] + (Time.FixedDeltaTime / recorder.PaceAt(step));
+        }
+
+        var hits = new List<ClipSound.Hit>();
+        for (int i = 0; i < recorder.HitCount; i++)
+        {
+            ScoredHit hit = recorder.HitAt(i, out int frame);
+            if (frame >= from && frame <= last)
+            {
+                hits.Add(ClipSound.From(hit, at[frame - from], recorder.PaceAt(frame) < 1f));
+            }
+        }
+
+        hits.Sort(static (a, b) => a.Seconds.CompareTo(b.Seconds));
+        return hits;
     }
 
     protected override void LateUpdate()
@@ -228,7 +262,7 @@ public sealed class ClipSaver : Behaviour
         _free = null;
     }
 
-    private async Task<string> EncodeAndWrite(ChannelReader<byte[]> frames, ConcurrentQueue<byte[]> free, int count, string folder, string name)
+    private async Task<string> EncodeAndWrite(ChannelReader<byte[]> frames, ConcurrentQueue<byte[]> free, int count, string folder, string name, List<ClipSound.Hit> hits)
     {
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
@@ -249,6 +283,9 @@ public sealed class ClipSaver : Behaviour
         // Whole or not at all: a full disk or a kill leaves no part of a clip behind.
         string path = Path.Combine(DataFolder.EnsureSubfolder(folder), name);
         AtomicFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+
+        // Its sound beside it, as long as the GIF plays, so a shared clip can be shown with its sound.
+        AtomicFile.WriteAllBytes(Path.ChangeExtension(path, ".wav"), ClipSound.Render(hits, count * StepsPerFrame * Time.FixedDeltaTime, Rng.CurrentSeed ?? 0));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
     }

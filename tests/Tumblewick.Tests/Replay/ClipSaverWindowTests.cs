@@ -52,6 +52,10 @@ public sealed class ClipSaverWindowTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
         }
 
+        // Its sound beside it, as long as it plays.
+        long wavBytes = new FileInfo(Path.ChangeExtension(path, ".wav")).Length;
+        Assert.Equal(expected * ClipSaver.StepsPerFrame * Time.FixedDeltaTime, (wavBytes - 44) / 4.0 / 44100, 2);
+
         // A few megabytes for ten seconds of clip. The follow camera moving over Level 1's patterned staircase
         // changes about a third of the pixels every frame, which GIF can only store whole: 9.5 MB per 10 s was
         // measured there, so the bound is what a busy level costs, not what a quiet one does (3 MB).
