@@ -23,6 +23,12 @@ public sealed class GameOptions
                                 (without --data-dir, in a temporary folder deleted afterwards)
           --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
+          --record-falls DIR    with --headless-rounds: save each round's fall file in DIR
+          --ragged-frames       with --headless-rounds: each frame lasts a random 1/240 to 1/15 s (drawn
+                                from --seed, apart from the game's random source), as a window's may
+          --verify FILE...      re-simulate each fall file without a window and print one line per file:
+                                verified with its score, where it parted, or why it was refused; exits 0
+                                only when every file was verified
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --no-shake            big hits do not shake the camera
           --size WxH            the window's size at start (default 1280x720, at least 800x600)
@@ -57,6 +63,16 @@ public sealed class GameOptions
     public int? HeadlessRounds { get; private set; }
 
     public bool HeadlessShop { get; private set; }
+
+    /// <summary>Where --record-falls saves the scripted rounds' falls.</summary>
+    public string? RecordFalls { get; private set; }
+
+    public bool RaggedFrames { get; private set; }
+
+    /// <summary>The fall files of --verify.</summary>
+    public List<string> VerifyFiles { get; } = [];
+
+    public bool Verify { get; private set; }
 
     public int? HeadlessFrames { get; private set; }
 
@@ -148,6 +164,25 @@ public sealed class GameOptions
                     break;
                 case "--headless-shop":
                     options.HeadlessShop = true;
+                    break;
+                case "--record-falls":
+                    options.RecordFalls = PathValue(args, ref i, out error);
+                    break;
+                case "--ragged-frames":
+                    options.RaggedFrames = true;
+                    break;
+                case "--verify":
+                    options.Verify = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.VerifyFiles.Add(args[++i]);
+                    }
+
+                    if (options.VerifyFiles.Count == 0)
+                    {
+                        error = "--verify needs at least one fall file";
+                    }
+
                     break;
                 case "--exit-after-first-frame":
                     options.ExitAfterFirstFrame = true;
@@ -244,6 +279,14 @@ public sealed class GameOptions
         if (HeadlessShop && HeadlessRounds is null)
         {
             return "--headless-shop needs --headless-rounds N";
+        }
+
+        foreach (string needsRounds in (ReadOnlySpan<string>)["--record-falls", "--ragged-frames"])
+        {
+            if (_given.Contains(needsRounds) && HeadlessRounds is null)
+            {
+                return $"{needsRounds} needs --headless-rounds N";
+            }
         }
 
         if (HeadlessRounds is not null && HeadlessFrames is not null)

@@ -36,6 +36,12 @@ internal static class Program
             return WriteIcon(iconPath);
         }
 
+        if (options.Verify)
+        {
+            // Checking falls needs no data folder: each runs on a scratch one.
+            return FallVerify.Run(options.VerifyFiles, Console.Out);
+        }
+
         // The log file holds the diagnostics; the terminal gets errors, and everything with --verbose.
         Log.EchoToConsole = options.Verbose;
         Log.EchoErrorsToConsole = true;
@@ -174,7 +180,7 @@ internal static class Program
 
         if (options.HeadlessRounds is int rounds)
         {
-            return HeadlessRounds.Play(rounds, options.Seed, options.HeadlessShop);
+            return HeadlessRounds.Play(rounds, options.Seed, options.HeadlessShop, options.RecordFalls, options.RaggedFrames);
         }
 
         if (options.HeadlessFrames is int frames)

@@ -147,6 +147,7 @@ public sealed class GameController : Behaviour
     {
         _action = ActionSelectForce;
         _gameView?.SetUISelectForce();
+        RoundEvents.RaiseDirectionChosen();
     }
 
     /// <summary>

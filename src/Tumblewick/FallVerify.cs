@@ -1,0 +1,112 @@
+using Tumblewick.Falls;
+using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Storage;
+using Tumblewick.State;
+
+namespace Tumblewick;
+
+/// <summary>
+/// Checks fall files: each is read with its size capped before a byte is read, then re-simulated in a context of
+/// its own on a scratch data folder that is deleted afterwards, so the player's folder is never touched.
+/// </summary>
+public static class FallVerify
+{
+    /// <summary>Prints one line per file; 0 only when every file was verified.</summary>
+    public static int Run(IReadOnlyList<string> files, TextWriter output)
+    {
+        int verified = 0;
+        foreach (string file in files)
+        {
+            FallVerdict verdict = Check(file);
+            verified += verdict.Verified ? 1 : 0;
+            output.WriteLine($"{file}: {verdict.Message}");
+        }
+
+        return verified == files.Count ? 0 : 1;
+    }
+
+    /// <summary>Reads and re-simulates the fall file at <paramref name="path"/>.</summary>
+    public static FallVerdict Check(string path)
+    {
+        Fall fall;
+        try
+        {
+            fall = FallFormat.Read(ReadCapped(path));
+        }
+        catch (FallFileException e)
+        {
+            return FallVerdict.Refused(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FallVerdict.Refused(e.Message);
+        }
+
+        return Check(fall);
+    }
+
+    /// <summary>Re-simulates <paramref name="fall"/> in a fresh context; see <see cref="FallSimulation.Run"/>.</summary>
+    public static FallVerdict Check(Fall fall, Action<double>? progress = null, Action? afterFirstFrame = null)
+    {
+        string scratch = Directory.CreateTempSubdirectory("tumblewick-verify-").FullName;
+        try
+        {
+            using var context = new EngineContext();
+            Log.EchoToConsole = false;
+            Log.EchoErrorsToConsole = false;
+            Application.PersistentDataPath = scratch;
+            using KeyValueStore store = KeyValueStore.Open(scratch);
+            GameStore.Current = store;
+            try
+            {
+                GameBoot.Install();
+                return FallSimulation.Run(fall, progress, afterFirstFrame);
+            }
+            finally
+            {
+                // The scenes unload while the store they write to is still open.
+                context.Dispose();
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover scratch folder in the temporary folder harms nothing.
+            }
+        }
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            throw new IOException($"there is no file {path}");
+        }
+
+        if ((info.Attributes & FileAttributes.ReparsePoint) == 0 && info.Length > FallFormat.MaxFileBytes)
+        {
+            throw new FallFileException($"the file is {info.Length} bytes, more than a fall's {FallFormat.MaxFileBytes}; not read");
+        }
+
+        using FileStream stream = info.OpenRead();
+        byte[] buffer = new byte[FallFormat.MaxFileBytes + 1];
+        int read = 0;
+        for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
+        {
+            read += n;
+        }
+
+        if (read > FallFormat.MaxFileBytes)
+        {
+            throw new FallFileException($"the file is more than a fall's {FallFormat.MaxFileBytes} bytes; not read");
+        }
+
+        return buffer[..read];
+    }
+}
