@@ -45,8 +45,11 @@ public static class FallVerify
         return Check(fall);
     }
 
-    /// <summary>Re-simulates <paramref name="fall"/> in a fresh context; see <see cref="FallSimulation.Run"/>.</summary>
-    public static FallVerdict Check(Fall fall, Action<double>? progress = null, Action? afterFirstFrame = null)
+    /// <summary>
+    /// Re-simulates <paramref name="fall"/> in a fresh context; see <see cref="FallSimulation.Run"/>.
+    /// <paramref name="prepare"/> runs once the game is installed (tests point it at other resources).
+    /// </summary>
+    public static FallVerdict Check(Fall fall, Action<double>? progress = null, Action? afterFirstFrame = null, Action? prepare = null)
     {
         string scratch = Directory.CreateTempSubdirectory("tumblewick-verify-").FullName;
         try
@@ -60,6 +63,7 @@ public static class FallVerify
             try
             {
                 GameBoot.Install();
+                prepare?.Invoke();
                 return FallSimulation.Run(fall, progress, afterFirstFrame);
             }
             finally

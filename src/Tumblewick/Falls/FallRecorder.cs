@@ -59,6 +59,15 @@ public sealed class FallRecorder : Behaviour
     /// <summary>The fixed steps checked before the launch.</summary>
     public int LaunchStep { get; private set; }
 
+    /// <summary>The hash of the level's pieces, once the round has built them.</summary>
+    public ulong LevelHash => _levelHash;
+
+    /// <summary>The launch as the round made it, once it has.</summary>
+    public RoundLaunch? Launched => _hasLaunched ? _launched : null;
+
+    /// <summary>The checks of the steps so far.</summary>
+    public ReadOnlySpan<ushort> Checks => _checks.AsSpan(0, _checkCount);
+
     /// <summary>Fixed steps checked so far.</summary>
     public int StepCount => _checkCount;
 
@@ -152,22 +161,19 @@ public sealed class FallRecorder : Behaviour
         Recorded?.Invoke(Fall);
     }
 
-    /// <summary>The hash of the level's pieces: every name and local pose under the level's root, in order.</summary>
-    public static ulong LevelHash(GameObject root)
+    /// <summary>The hash of the level's pieces: every name and local pose under the level's root, depth first.</summary>
+    public static ulong HashLevel(Transform root)
     {
-        var transforms = new List<Transform>();
-        root.GetComponentsInChildren(transforms, includeInactive: true);
         ulong h = FnvOffset;
-        foreach (Transform t in transforms)
+        foreach (char c in root.GameObject.Name)
         {
-            foreach (char c in t.GameObject.Name)
-            {
-                h = Mix(h, c);
-            }
+            h = Mix(h, c);
+        }
 
-            h = Mix(h, t.LocalPosition);
-            h = Mix(h, t.LocalRotation);
-            h = Mix(h, t.LocalScale);
+        h = Mix(Mix(Mix(h, root.LocalPosition), root.LocalRotation), root.LocalScale);
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            h = Mix(h, HashLevel(root.GetChild(i)));
         }
 
         return h;
@@ -226,7 +232,7 @@ public sealed class FallRecorder : Behaviour
             level = parent;
         }
 
-        _levelHash = level is null ? 0 : LevelHash(level.GameObject);
+        _levelHash = level is null ? 0 : HashLevel(level);
         SceneManager.FindObjectsOfType(_bodyBuffer);
         SceneManager.FindObjectsOfType(_spinnerBuffer);
         var tracks = new List<Transform>(_bodyBuffer.Count + _spinnerBuffer.Count);
@@ -278,6 +284,8 @@ public sealed class FallRecorder : Behaviour
 
         return h;
     }
+
+    private static ulong Mix(ulong h, ulong v) => Mix(Mix(h, (uint)v), (uint)(v >> 32));
 
     private static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
 

@@ -100,49 +100,63 @@ public static class FallSimulation
         return Compare(fall, recorder);
     }
 
+    /// <summary>The earliest step where the re-run and the file part: a body, the launch, or the end.</summary>
     private static FallVerdict Compare(Fall fall, FallRecorder recorder)
     {
+        ReadOnlySpan<ushort> checks = recorder.Checks;
+        int common = Math.Min(checks.Length, fall.Checks.Length);
+        int differs = 0;
+        while (differs < common && checks[differs] == fall.Checks[differs])
+        {
+            differs++;
+        }
+
+        if (recorder.Launched is { } launch && recorder.LaunchStep <= differs && !SameLaunch(launch, fall))
+        {
+            return Parted(recorder.LaunchStep, string.Create(CultureInfo.InvariantCulture,
+                $"the launch differs: aim {launch.ArrowRotation} and power {launch.Force:R} where the file has {fall.Aim} and {fall.Power:R}"));
+        }
+
+        if (differs < common)
+        {
+            return Parted(differs, "the bodies differ", fall, recorder);
+        }
+
         Fall? again = recorder.Fall;
         if (again is null)
         {
-            return Parted(recorder.StepCount, "the round had not ended when the file's frames ran out");
+            return Parted(common, "the round had not ended when the file's frames ran out", fall, recorder);
         }
 
-        if (!SameBits(again.Aim.X, fall.Aim.X) || !SameBits(again.Aim.Y, fall.Aim.Y) || !SameBits(again.Aim.Z, fall.Aim.Z)
-            || !SameBits(again.Aim.W, fall.Aim.W) || !SameBits(again.Power, fall.Power))
-        {
-            return Parted(recorder.LaunchStep, string.Create(CultureInfo.InvariantCulture,
-                $"the launch differs: aim {again.Aim} and power {again.Power:R} where the file has {fall.Aim} and {fall.Power:R}"));
-        }
-
-        int common = Math.Min(again.Checks.Length, fall.Checks.Length);
-        for (int s = 0; s < common; s++)
-        {
-            if (again.Checks[s] != fall.Checks[s])
-            {
-                return Parted(s, "the bodies differ");
-            }
-        }
-
-        if (again.Checks.Length != fall.Checks.Length)
+        if (checks.Length != fall.Checks.Length)
         {
             return Parted(common, string.Create(CultureInfo.InvariantCulture,
-                $"the round ended after {again.Checks.Length} steps, the file's after {fall.Checks.Length}"));
+                $"the round ended after {checks.Length} steps, the file's after {fall.Checks.Length}"), fall, recorder);
         }
 
         if (again.Score != fall.Score || again.FinalHash != fall.FinalHash)
         {
             return Parted(common, string.Create(CultureInfo.InvariantCulture,
-                $"the end differs: score {again.Score}, the file's {fall.Score}{(again.FinalHash != fall.FinalHash ? ", and the final poses" : "")}"));
+                $"the end differs: score {again.Score}, the file's {fall.Score}{(again.FinalHash != fall.FinalHash ? ", and the final poses" : "")}"), fall, recorder);
         }
 
         string level = again.LevelHash == fall.LevelHash ? "" : " (the level's pieces have changed since, but not where the figure went)";
         return new FallVerdict(true, string.Create(CultureInfo.InvariantCulture, $"verified, score {fall.Score}{level}"), -1, fall.Score);
     }
 
+    private static bool SameLaunch(RoundLaunch launch, Fall fall) =>
+        SameBits(launch.ArrowRotation.X, fall.Aim.X) && SameBits(launch.ArrowRotation.Y, fall.Aim.Y)
+        && SameBits(launch.ArrowRotation.Z, fall.Aim.Z) && SameBits(launch.ArrowRotation.W, fall.Aim.W)
+        && SameBits(launch.Force, fall.Power);
+
     private static FallVerdict Parted(int step, string what) =>
         new(false, string.Create(CultureInfo.InvariantCulture,
             $"parted at step {step} ({step * Time.FixedDeltaTime:0.00} s): {what}"), step, 0);
+
+    private static FallVerdict Parted(int step, string what, Fall fall, FallRecorder recorder) =>
+        Parted(step, recorder.LevelHash != fall.LevelHash
+            ? what + "; the level's pieces are not the ones it was recorded on"
+            : what);
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
 
