@@ -164,6 +164,7 @@ public static class FallFormat
             previous = bits;
             frames[i++] = length;
             seconds += length;
+            int last = i - 1;
             if (change == 0)
             {
                 ulong run = r.VarU("frame run");
@@ -174,6 +175,11 @@ public static class FallFormat
                 }
 
                 frames.AsSpan(i, (int)run).Fill(length);
+                if (seconds + (length * (double)run) > MaxSeconds)
+                {
+                    last += (int)Math.Ceiling((MaxSeconds - seconds) / length);
+                }
+
                 i += (int)run;
                 seconds += length * (double)run;
             }
@@ -181,7 +187,7 @@ public static class FallFormat
             if (seconds > MaxSeconds)
             {
                 throw r.Fail(at, string.Create(CultureInfo.InvariantCulture,
-                    $"the frames pass {MaxSeconds} s of play by frame {i - 1}, longer than any round"));
+                    $"the frames pass {MaxSeconds} s of play by frame {last}, longer than any round"));
             }
         }
 
