@@ -56,6 +56,12 @@ public static class FallSimulation
         Rng.Restore(fall.Random);
         SceneManager.LoadSceneNow(Scene);
         Engine.SetClock(fall.StartGameTime, fall.StartStepDebt);
+        if (SceneManager.FindObjectOfType<FallSaver>() is { } saver)
+        {
+            // A re-run is no round of the player's: it is never a best fall.
+            saver.KeepsBest = false;
+        }
+
         FallRecorder? recorder = SceneManager.FindObjectOfType<FallRecorder>();
         if (recorder is null)
         {
