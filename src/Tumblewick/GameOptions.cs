@@ -26,6 +26,8 @@ public sealed class GameOptions
           --record-falls DIR    with --headless-rounds: save each round's fall file in DIR
           --ragged-frames       with --headless-rounds: each frame lasts a random 1/240 to 1/15 s (drawn
                                 from --seed, apart from the game's random source), as a window's may
+          --record-fall FILE    play one scripted round on --level N (0 to 7) with --figure N (0 to 4) at
+                                ragged frame lengths drawn from --seed, and save its fall as FILE
           --verify FILE...      re-simulate each fall file without a window and print one line per file:
                                 verified with its score, where it parted, or why it was refused; exits 0
                                 only when every file was verified
@@ -73,6 +75,13 @@ public sealed class GameOptions
     public List<string> VerifyFiles { get; } = [];
 
     public bool Verify { get; private set; }
+
+    /// <summary>Where --record-fall saves its round's fall.</summary>
+    public string? RecordFall { get; private set; }
+
+    public int? Level { get; private set; }
+
+    public int? Figure { get; private set; }
 
     public int? HeadlessFrames { get; private set; }
 
@@ -167,6 +176,15 @@ public sealed class GameOptions
                     break;
                 case "--record-falls":
                     options.RecordFalls = PathValue(args, ref i, out error);
+                    break;
+                case "--record-fall":
+                    options.RecordFall = PathValue(args, ref i, out error);
+                    break;
+                case "--level":
+                    options.Level = Number(args, ref i, 0, out error, Round.GameController.LevelCount - 1);
+                    break;
+                case "--figure":
+                    options.Figure = Number(args, ref i, 0, out error, 4);
                     break;
                 case "--ragged-frames":
                     options.RaggedFrames = true;
@@ -287,6 +305,11 @@ public sealed class GameOptions
             {
                 return $"{needsRounds} needs --headless-rounds N";
             }
+        }
+
+        if ((RecordFall is null) != (Level is null) || (RecordFall is null) != (Figure is null))
+        {
+            return "--record-fall FILE, --level N and --figure N go together";
         }
 
         if (HeadlessRounds is not null && HeadlessFrames is not null)

@@ -36,6 +36,11 @@ internal static class Program
             return WriteIcon(iconPath);
         }
 
+        if (options.RecordFall is { } fallPath)
+        {
+            return RecordFall(fallPath, options.Level!.Value, options.Figure!.Value, options.Seed ?? Environment.TickCount);
+        }
+
         if (options.Verify)
         {
             // Checking falls needs no data folder: each runs on a scratch one.
@@ -220,6 +225,22 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    private static int RecordFall(string path, int level, int figure, int seed)
+    {
+        try
+        {
+            Falls.Fall fall = HeadlessFalls.Record(level, figure, seed);
+            AtomicFile.WriteAllBytes(path, Falls.FallFormat.Write(fall));
+            Console.WriteLine($"{path}: level {level}, figure {figure}, seed {seed}, score {fall.Score}, {fall.Frames.Length} frames");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot record the fall: {e.Message}");
+            return 1;
+        }
     }
 
     private static int WriteIcon(string path)
