@@ -25,13 +25,18 @@ public static class FallVerify
         return verified == files.Count ? 0 : 1;
     }
 
+    /// <summary>Reads the fall file at <paramref name="path"/>, its size capped before a byte is read.</summary>
+    /// <exception cref="FallFileException">It is no fall or holds what no round could be.</exception>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    public static Fall Read(string path) => FallFormat.Read(ReadCapped(path));
+
     /// <summary>Reads and re-simulates the fall file at <paramref name="path"/>.</summary>
     public static FallVerdict Check(string path)
     {
         Fall fall;
         try
         {
-            fall = FallFormat.Read(ReadCapped(path));
+            fall = Read(path);
         }
         catch (FallFileException e)
         {

@@ -12,7 +12,9 @@ public sealed class GameOptions
     public const int MinHeight = 600;
 
     public const string Usage = """
-        Usage: Tumblewick [options]
+        Usage: Tumblewick [options] [FALL]
+          FALL, --open FALL     check a fall file, then play it in the window and open its replay, marked
+                                "Verified ✓" or with where it parted (nothing of the saved game changes)
           --data-dir DIR        where the saved game, the log and screenshots live
                                 (default: $XDG_DATA_HOME/Tumblewick or ~/.local/share/Tumblewick)
           --scene NAME          open this scene instead of "Privacy" (for example Primitives, Sample)
@@ -75,6 +77,9 @@ public sealed class GameOptions
     public List<string> VerifyFiles { get; } = [];
 
     public bool Verify { get; private set; }
+
+    /// <summary>The fall file to open (--open FILE, or the one argument that is not an option).</summary>
+    public string? OpenFall { get; private set; }
 
     /// <summary>Where --record-fall saves its round's fall.</summary>
     public string? RecordFall { get; private set; }
@@ -177,6 +182,9 @@ public sealed class GameOptions
                 case "--record-falls":
                     options.RecordFalls = PathValue(args, ref i, out error);
                     break;
+                case "--open":
+                    options.OpenFall = PathValue(args, ref i, out error);
+                    break;
                 case "--record-fall":
                     options.RecordFall = PathValue(args, ref i, out error);
                     break;
@@ -277,6 +285,10 @@ public sealed class GameOptions
                     }
 
                     break;
+                case not "" when !arg.StartsWith('-') && options.OpenFall is null:
+                    // A file the desktop hands over: "Tumblewick FILE".
+                    options.OpenFall = arg;
+                    break;
                 default:
                     error = $"unknown option \"{arg}\"";
                     break;
@@ -310,6 +322,11 @@ public sealed class GameOptions
         if ((RecordFall is null) != (Level is null) || (RecordFall is null) != (Figure is null))
         {
             return "--record-fall FILE, --level N and --figure N go together";
+        }
+
+        if (OpenFall is not null && (HeadlessRounds is not null || HeadlessFrames is not null || Verify || Screenshot is not null && Keys.Count > 0))
+        {
+            return "a fall opens in the window; it cannot be used with --headless-rounds, --headless-frames or --verify";
         }
 
         if (HeadlessRounds is not null && HeadlessFrames is not null)

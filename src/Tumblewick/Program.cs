@@ -197,8 +197,22 @@ internal static class Program
             return 0;
         }
 
+        OpenedFall? opened = null;
+        if (options.OpenFall is { } fallPath)
+        {
+            opened = OpenedFall.Prepare(fallPath);
+            if (opened is null)
+            {
+                return 1;
+            }
+
+            scene = Falls.FallSimulation.Scene;
+        }
+
+        using OpenedFall? closing = opened;
         var window = new WindowOptions
         {
+            FrameLengths = opened is null ? null : opened.Playback.NextFrame,
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,

@@ -50,8 +50,8 @@ public static class FallSimulation
             return FallVerdict.Refused($"made with version {fall.GameVersion}, this is version {FallRecorder.GameVersion}");
         }
 
-        PrepareStore(fall, figures[fall.Figure]);
-        PlayerSettings.Current.SetSlowMotion(false);
+        PrepareStore(fall);
+        PlayerSettings.Current.Override(static v => v with { SlowMotion = false });
         Application.IsHeadless = true;
         Rng.Restore(fall.Random);
         SceneManager.LoadSceneNow(Scene);
@@ -166,7 +166,8 @@ public static class FallSimulation
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
 
-    private static bool Deliver(FallPressKind kind, string button)
+    /// <summary>Presses the round's main button of <paramref name="button"/> as the recording did; false when it is not on screen.</summary>
+    public static bool Deliver(FallPressKind kind, string button)
     {
         if (kind == FallPressKind.Key)
         {
@@ -184,9 +185,11 @@ public static class FallSimulation
         return true;
     }
 
-    /// <summary>The scratch store as the recording's round found it.</summary>
-    private static void PrepareStore(Fall fall, RagdollInfo figure)
+    /// <summary>The (scratch) store as the recording's round found it: consent given, the level and figure, the pickups gone.</summary>
+    public static void PrepareStore(Fall fall)
     {
+        StoreRegistry.Init();
+        RagdollInfo figure = StoreRegistry.RagdollsInfo![fall.Figure];
         var store = GameStore.Current;
         store.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
         store.SetInt(StoredKeys.AgreedPolicy.Key, 1);
