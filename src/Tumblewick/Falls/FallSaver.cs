@@ -1,7 +1,9 @@
 using System.Globalization;
+using Tumblewick.Aim;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
+using Tumblewick.Round;
 
 namespace Tumblewick.Falls;
 
@@ -22,6 +24,17 @@ public sealed class FallSaver : Behaviour
 
     /// <summary>The file the last save wrote, or null.</summary>
     public string? LastSavedPath { get; private set; }
+
+    protected override void Awake()
+    {
+        if (KeepsBest && !S.BestsLoading)
+        {
+            // Once a run: the best falls' launches show on the aim; read off the frame loop.
+            S.BestsLoading = true;
+            string dataFolder = Application.PersistentDataPath;
+            Keeping = Task.Run(() => LoadBests(dataFolder));
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -74,6 +87,7 @@ public sealed class FallSaver : Behaviour
     {
         if (KeepsBest)
         {
+            LaunchGhosts.RecordBest(fall.Level, new RoundLaunch(fall.Aim, fall.Power), fall.Score);
             string dataFolder = Application.PersistentDataPath;
             Task before = Keeping ?? Task.CompletedTask;
             Keeping = before.ContinueWith(_ => KeepIfBest(fall, dataFolder), TaskScheduler.Default);
@@ -98,6 +112,25 @@ public sealed class FallSaver : Behaviour
         {
             Log.Warn("the level's best fall could not be kept: " + e.Message);
         }
+    }
+
+    private static void LoadBests(string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, FallFiles.FolderName);
+        for (int level = 0; level < GameController.LevelCount; level++)
+        {
+            if (FallFiles.ReadBest(Path.Combine(folder, FallFiles.BestName(level))) is { } best && best.Level == level)
+            {
+                LaunchGhosts.RecordBest(level, new RoundLaunch(best.Aim, best.Power), best.Score);
+            }
+        }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool BestsLoading;
     }
 
     private void Show(string text)

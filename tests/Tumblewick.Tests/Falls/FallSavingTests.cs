@@ -39,12 +39,20 @@ public sealed class FallSavingTests
         Assert.True(verdict.Verified, verdict.Message);
         Assert.Equal(first.Score, verdict.Score);
 
-        // Only a better round replaces the best.
+        // The next round shows the best launch beside the arrow, plays as if it did not, and only a better round
+        // replaces the best.
+        Fall kept = FallFiles.ReadBest(best)!;
         HeadlessRounds.NextRound(host);
+        host.Step();
+        Transform bestArrow = SceneManager.Find("ArrowBest")!.Transform;
+        Assert.True(bestArrow.GameObject.ActiveInHierarchy, "the best launch does not show while aiming");
+        Assert.Equal(kept.Aim, bestArrow.Rotation);
         HeadlessRounds.RoundResult second = HeadlessRounds.PlayRound(host, 0.5f, 0.0f);
         host.Step();
         await SceneManager.FindObjectOfType<FallSaver>()!.Keeping!;
         Assert.Equal(Math.Max(first.Score, second.Score), FallFiles.BestScore(best));
+        FallVerdict again = FallVerify.Check(SceneManager.FindObjectOfType<FallRecorder>()!.Fall!);
+        Assert.True(again.Verified, again.Message);
     }
 
     [Fact]
