@@ -88,6 +88,7 @@ public sealed class FallSaver : Behaviour
         if (KeepsBest)
         {
             LaunchGhosts.RecordBest(fall.Level, new RoundLaunch(fall.Aim, fall.Power), fall.Score);
+            BestFalls.Offer(fall);
             string dataFolder = Application.PersistentDataPath;
             Task before = Keeping ?? Task.CompletedTask;
             Keeping = before.ContinueWith(_ => KeepIfBest(fall, dataFolder), TaskScheduler.Default);
@@ -122,6 +123,7 @@ public sealed class FallSaver : Behaviour
             if (FallFiles.ReadBest(Path.Combine(folder, FallFiles.BestName(level))) is { } best && best.Level == level)
             {
                 LaunchGhosts.RecordBest(level, new RoundLaunch(best.Aim, best.Power), best.Score);
+                BestFalls.Offer(best);
             }
         }
     }

@@ -60,6 +60,7 @@ internal sealed class SettingsScreen : IModal
             OnOff("Smooth edges (MSAA)", static v => v.Msaa, static (v, x) => v with { Msaa = x }, "applies at next start"),
             new("Art", static v => v.FullArt ? "Full" : "Simple", static (v, _) => v with { FullArt = !v.FullArt }),
             OnOff("Slow motion (M)", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
+            OnOff("Ghost of your best", static v => v.Ghost, static (v, x) => v with { Ghost = x }),
             new("Camera", static v => v.FollowCamera ? "Automatic" : "Free", static (v, _) => v with { FollowCamera = !v.FollowCamera }),
             OnOff("Camera shake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
             OnOff("Show FPS", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
