@@ -53,10 +53,10 @@ public sealed class FallsBench : IBenchGroup
             Print("falls.file_bytes_per_10s", bytes / seconds * 10);
             Print("falls.input_bytes_per_10s", (bytes - checkBytes) / seconds * 10);
             Console.WriteLine("falls.keyframe_bytes_per_10s: none (no keyframe track yet)");
-            Console.WriteLine("falls.ghost_frame_cost_ratio: none (no ghost yet)");
             IdenticalShare(falls);
             VerifySpeed(falls, seconds);
             AllocationPerStep();
+            GhostFrameBench.Run(falls.MaxBy(static f => f.Fall.Seconds).Fall);
         }
         finally
         {
