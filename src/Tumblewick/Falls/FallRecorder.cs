@@ -9,11 +9,15 @@ namespace Tumblewick.Falls;
 /// <summary>
 /// Records the round as a <see cref="Fall"/> from the scene's first frame to game over: every frame's length as
 /// the frame loop gave it, the two presses, the launch, and a check of every body's pose at each fixed step.
-/// Always on; its buffers are made when the scene loads, so a step allocates nothing. A round longer than a fall
+/// Always on; its buffers are made when the scene loads (the frames' doubles after about a minute at 60 a second),
+/// so a step allocates nothing. A round longer than a fall
 /// may be (<see cref="FallFormat.MaxSeconds"/>) is not kept.
 /// </summary>
 public sealed class FallRecorder : Behaviour
 {
+    /// <summary>About a minute at 60 frames a second; a longer round doubles the buffer, up to a fall's cap.</summary>
+    private const int InitialFrames = 4096;
+
     /// <summary>Coins and stars of a level that a fall can tell apart.</summary>
     private const int PickupSlots = 32;
 
@@ -76,7 +80,7 @@ public sealed class FallRecorder : Behaviour
 
     protected override void Awake()
     {
-        _frames = new float[FallFormat.MaxFrames];
+        _frames = new float[InitialFrames];
         _checks = new ushort[FallFormat.MaxChecks];
 
         // Taken as the scene loads: nothing has drawn or counted yet.
@@ -189,10 +193,15 @@ public sealed class FallRecorder : Behaviour
         // Frames of no time (a hit's freeze, the pause menu) count too: their updates still touch the level.
         float dt = Time.DeltaTime;
         _seconds += dt;
-        if (_frameCount == _frames.Length || _seconds > FallFormat.MaxSeconds)
+        if (_frameCount == FallFormat.MaxFrames || _seconds > FallFormat.MaxSeconds)
         {
             _recording = false;
             return;
+        }
+
+        if (_frameCount == _frames.Length)
+        {
+            Array.Resize(ref _frames, Math.Min(_frames.Length * 2, FallFormat.MaxFrames));
         }
 
         _frames[_frameCount++] = dt;
