@@ -19,8 +19,12 @@ public sealed class GhostTrack
         Steps = steps;
     }
 
-    /// <summary>Simulates a fall with a hook run after its first frame; the game sets it (the simulation needs the whole game).</summary>
-    public static Func<Fall, Action, FallVerdict>? Simulate { get; set; }
+    /// <summary>Simulates a fall with a hook run after its first frame; the game's boot sets it (the simulation needs the whole game).</summary>
+    public static Func<Fall, Action, FallVerdict>? Simulate
+    {
+        get => EngineContext.Current.Get<State>().Simulate;
+        set => EngineContext.Current.Get<State>().Simulate = value;
+    }
 
     /// <summary>The bodies' object names, in the order of each step's poses.</summary>
     public IReadOnlyList<string> Names { get; }
@@ -48,6 +52,11 @@ public sealed class GhostTrack
 
         int bodies = capture.Names.Length;
         return new GhostTrack(capture.Names, capture.Positions[..(capture.Count * bodies)], capture.Rotations[..(capture.Count * bodies)], capture.Count);
+    }
+
+    private sealed class State
+    {
+        public Func<Fall, Action, FallVerdict>? Simulate;
     }
 
     /// <summary>Takes the figure's body poses at each fixed step once the figure is launched.</summary>
