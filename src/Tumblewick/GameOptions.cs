@@ -285,8 +285,13 @@ public sealed class GameOptions
                     }
 
                     break;
-                case not "" when !arg.StartsWith('-') && options.OpenFall is null:
+                case not "" when !arg.StartsWith('-'):
                     // A file the desktop hands over: "Tumblewick FILE".
+                    if (options.OpenFall is not null)
+                    {
+                        error = $"one fall opens at a time; got \"{options.OpenFall}\" and \"{arg}\"";
+                    }
+
                     options.OpenFall = arg;
                     break;
                 default:
@@ -324,7 +329,7 @@ public sealed class GameOptions
             return "--record-fall FILE, --level N and --figure N go together";
         }
 
-        if (OpenFall is not null && (HeadlessRounds is not null || HeadlessFrames is not null || Verify || Screenshot is not null && Keys.Count > 0))
+        if (OpenFall is not null && (HeadlessRounds is not null || HeadlessFrames is not null || Verify))
         {
             return "a fall opens in the window; it cannot be used with --headless-rounds, --headless-frames or --verify";
         }
