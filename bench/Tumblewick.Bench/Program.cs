@@ -13,6 +13,9 @@ if (args is [FreshProcess.Flag, string measurement])
         case RoundBench.FreshRounds:
             RoundBench.FirstRoundsSpeed();
             return 0;
+        case RoundBench.FreshReloads:
+            RoundBench.ReloadGrowth();
+            return 0;
         default:
             Console.Error.WriteLine($"unknown fresh measurement \"{measurement}\"");
             return 2;

@@ -22,13 +22,18 @@ namespace Tumblewick.Bench;
 /// Frame time of our renderer (50 balls, one drawn on top, and a figure of 11 outlined parts swaying as in a fall:
 /// 24,400 triangles, all with a surface pattern, light from sky and ground, and fog; shadows on and off; a UI panel)
 /// in a 1280×720 window with vsync off, against a plain raylib loop drawing the same meshes with the same shader and
-/// a like panel, without and with shadows (a depth pass into a render texture each frame, then the lit pass),
-/// measured in the same run; what a steady frame allocates; and memory growth over 200 scene loads.
+/// a like panel, without and with shadows (a depth pass into a render texture each frame, then the lit pass; and
+/// the same loop caching the casters that never move in a map drawn once, copied each frame under the figure's),
+/// measured in the same run; our frame with every caster moving against the loop that redraws every caster; what
+/// a steady frame allocates; and memory growth over 200 scene loads.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
     private const int Objects = 50;
+
+    // The balls in the scene: Objects, except while the ratios are taken at other counts.
+    private static int s_objects = Objects;
 
     // A figure of 11 outlined parts, one of them flashing, about a third of the view high (the most the round's
     // camera shows it), and a ball drawn on top like the aim arrow.
@@ -66,11 +71,13 @@ public sealed class RenderBench : IBenchGroup
             var oursShadows = new List<double>();
             var plain = new List<double>();
             var plainShadows = new List<double>();
+            var plainCached = new List<double>();
             for (int i = 0; i < Warmup; i++)
             {
                 Ours();
                 baseline.Frame(shadows: false);
                 baseline.Frame(shadows: true);
+                baseline.Frame(shadows: true, cached: true);
             }
 
             // Interleave the loops so drift in the machine's speed hits them alike.
@@ -82,7 +89,61 @@ public sealed class RenderBench : IBenchGroup
                 Measure(oursShadows, Ours);
                 Measure(plain, () => baseline.Frame(shadows: false));
                 Measure(plainShadows, () => baseline.Frame(shadows: true));
+                Measure(plainCached, () => baseline.Frame(shadows: true, cached: true));
             }
+
+            // What shadows add to our frame at each quality's map size.
+            int mapSize = Renderer.ShadowMapSize;
+            foreach ((string quality, int size) in new[] { ("low", 1024), ("medium", 2048), ("high", 4096) })
+            {
+                Renderer.ShadowMapSize = size;
+                Ours();
+                var with = new List<double>();
+                var without = new List<double>();
+                for (int round = 0; round < Rounds / 2; round++)
+                {
+                    light.Shadows = false;
+                    Measure(without, Ours);
+                    light.Shadows = true;
+                    Measure(with, Ours);
+                }
+
+                BenchMath.Report($"render.shadow_cost_share.{quality}", BenchMath.Median(with) / BenchMath.Median(without));
+            }
+
+            Renderer.ShadowMapSize = mapSize;
+
+            // Every caster moving (the balls too): no static map to reuse, against the plain loop that redraws all.
+            var everything = new List<MeshRenderer>();
+            SceneManager.FindObjectsOfType(everything);
+            var homes = everything.Select(static r => (r.Transform, r.Transform.Position)).ToList();
+            int swayFrame = 0;
+            void AllMoving()
+            {
+                Vector3 offset = FigureSway(++swayFrame) * 0.25f;
+                foreach ((CoreTransform t, Vector3 home) in homes)
+                {
+                    t.Position = home + offset;
+                }
+
+                host!.Step();
+            }
+
+            var oursAllMoving = new List<double>();
+            var plainAll = new List<double>();
+            for (int round = 0; round < Rounds / 2; round++)
+            {
+                Measure(oursAllMoving, AllMoving);
+                Measure(plainAll, () => baseline.Frame(shadows: true));
+            }
+
+            foreach ((CoreTransform t, Vector3 home) in homes)
+            {
+                t.Position = home;
+            }
+
+            BenchMath.Report("render.frame_median_ms_shadows_all_moving", BenchMath.Median(oursAllMoving));
+            BenchMath.Report("render.shadow_frame_ratio_vs_raylib_all_moving", BenchMath.Median(oursAllMoving) / BenchMath.Median(plainAll));
 
             // Some pieces faded out, as the round's camera fades what stands in its way: the blended pass counts too.
             var renderers = new List<MeshRenderer>();
@@ -112,12 +173,65 @@ public sealed class RenderBench : IBenchGroup
             BenchMath.Report("render.frame_ratio_vs_raylib", BenchMath.Median(ours) / BenchMath.Median(plain));
             BenchMath.Report("render.raylib_frame_median_ms_shadows", BenchMath.Median(plainShadows));
             BenchMath.Report("render.shadow_frame_ratio_vs_raylib", BenchMath.Median(oursShadows) / BenchMath.Median(plainShadows));
+            BenchMath.Report("render.raylib_frame_median_ms_shadows_cached", BenchMath.Median(plainCached));
+            BenchMath.Report("render.shadow_frame_ratio_vs_raylib_cached", BenchMath.Median(oursShadows) / BenchMath.Median(plainCached));
             BenchMath.Report("render.alloc_bytes_per_frame", allocPerFrame);
+            foreach (int count in new[] { 50, 200, 1000 })
+            {
+                RatiosAt(host!, count);
+            }
+
             GameFrameBench.Run(host);
             BenchContext.Fresh();
         }
 
         FreshProcess.Run(FreshLoads);
+    }
+
+    /// <summary>Our frame against the plain loop's with <paramref name="count"/> balls: without shadows, and with them against the caching loop.</summary>
+    private static void RatiosAt(WindowHost host, int count)
+    {
+        s_objects = count;
+        try
+        {
+            SceneManager.LoadSceneNow("RenderBench");
+            Light light = SceneManager.FindObjectOfType<Light>()!;
+            using var baseline = new PlainRaylibLoop(light.Transform.Forward, light.ShadowStrength, Renderer.ShadowMapSize);
+            var figure = new SwayingFigure();
+            void Ours()
+            {
+                figure.Sway();
+                host.Step();
+            }
+
+            for (int i = 0; i < 20; i++)
+            {
+                Ours();
+                baseline.Frame(shadows: false);
+                baseline.Frame(shadows: true, cached: true);
+            }
+
+            var ours = new List<double>();
+            var oursShadows = new List<double>();
+            var plain = new List<double>();
+            var plainCached = new List<double>();
+            for (int round = 0; round < Rounds / 2; round++)
+            {
+                light.Shadows = false;
+                Measure(ours, Ours);
+                light.Shadows = true;
+                Measure(oursShadows, Ours);
+                Measure(plain, () => baseline.Frame(shadows: false));
+                Measure(plainCached, () => baseline.Frame(shadows: true, cached: true));
+            }
+
+            BenchMath.Report($"render.frame_ratio_vs_raylib.meshes{count}", BenchMath.Median(ours) / BenchMath.Median(plain));
+            BenchMath.Report($"render.shadow_frame_ratio_vs_raylib_cached.meshes{count}", BenchMath.Median(oursShadows) / BenchMath.Median(plainCached));
+        }
+        finally
+        {
+            s_objects = Objects;
+        }
     }
 
     private static void Measure(List<double> into, Action frame)
@@ -150,6 +264,7 @@ public sealed class RenderBench : IBenchGroup
             BenchContext.Fresh();
             SceneManager.Register("RenderBench", BuildScene);
             long start = Settle();
+            long managedStart = GC.GetTotalMemory(forceFullCollection: false);
             for (int load = 1; load <= 200; load++)
             {
                 SceneManager.LoadSceneNow("RenderBench");
@@ -157,8 +272,12 @@ public sealed class RenderBench : IBenchGroup
                 host.Step();
                 if (load is 1 or 100 or 200)
                 {
-                    string key = load == 1 ? "render.memory_growth_mb_first_load" : $"render.memory_growth_mb_{load}_loads";
-                    BenchMath.Report(key, (Settle() - start) / (1024.0 * 1024.0));
+                    // Beside the process: what of it is the managed heap, and what the renderer holds on the GPU.
+                    string loads = load == 1 ? "first_load" : $"{load}_loads";
+                    BenchMath.Report($"render.memory_growth_mb_{loads}", (Settle() - start) / (1024.0 * 1024.0));
+                    BenchMath.Report($"render.managed_growth_mb_{loads}", (GC.GetTotalMemory(forceFullCollection: false) - managedStart) / (1024.0 * 1024.0));
+                    BenchMath.Report($"render.gpu_meshes_{loads}", host.Renderer.GpuMeshCount);
+                    BenchMath.Report($"render.gpu_textures_{loads}", host.Renderer.GpuTextureCount);
                 }
             }
 
@@ -215,9 +334,9 @@ public sealed class RenderBench : IBenchGroup
             obj.AddComponent<MeshFilter>().SharedMesh = mesh;
             MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = new Material(diffuse) { Color = color, Pattern = SurfacePatterns.Get(BenchPattern), PatternScale = PatternScale };
-            renderer.Outlined = n >= Objects;
-            renderer.Emission = n == Objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
-            renderer.DrawOnTop = n >= Objects - OnTop && n < Objects;
+            renderer.Outlined = n >= s_objects;
+            renderer.Emission = n == s_objects ? new Color(0.5f, 0.45f, 0.3f) : Color.Black;
+            renderer.DrawOnTop = n >= s_objects - OnTop && n < s_objects;
             n++;
         }
 
@@ -279,7 +398,7 @@ public sealed class RenderBench : IBenchGroup
     /// <summary>The meshes, their placement and colours, the same for both loops.</summary>
     private static IEnumerable<(Mesh Mesh, Matrix4x4 World, Color Color)> Layout()
     {
-        for (int i = 0; i < Objects; i++)
+        for (int i = 0; i < s_objects; i++)
         {
             Mesh mesh = SimpleMeshes.Sphere(0.7f, 11, 20, $"Ball{i}");
             var at = new Vector3(((i % 10) - 4.5f) * 2f, 0.8f, ((i / 10) - 2f) * 2f);
@@ -324,6 +443,9 @@ public sealed class RenderBench : IBenchGroup
         private readonly Texture2D _button;
         private readonly Texture2D _pattern;
         private readonly RenderTexture2D _shadowTarget;
+        private readonly RenderTexture2D _staticTarget;
+        private readonly int _shadowSize;
+        private bool _staticDrawn;
         private readonly Camera3D _lightCam;
         private readonly float _shadowFar;
         private readonly int _useShadowLoc;
@@ -361,7 +483,7 @@ public sealed class RenderBench : IBenchGroup
                 Matrix4x4 rlWorld = Handedness.WorldMatrix(world);
                 foreach (MeshChunk chunk in MeshChunker.Split(mesh, out _))
                 {
-                    _draws.Add((UploadChunk(chunk), rlWorld, colour, n >= Objects));
+                    _draws.Add((UploadChunk(chunk), rlWorld, colour, n >= s_objects));
                 }
 
                 Vector3 at = Handedness.Point(world.Translation);
@@ -382,13 +504,9 @@ public sealed class RenderBench : IBenchGroup
             _depthShader = LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             _depth = LoadMaterialDefault();
             _depth.Shader = _depthShader;
-            _shadowTarget = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            _shadowTarget.Texture.Width = _shadowTarget.Texture.Height = shadowSize;
-            _shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
-            _shadowTarget.Depth.Width = _shadowTarget.Depth.Height = shadowSize;
-            Rlgl.EnableFramebuffer(_shadowTarget.Id);
-            Rlgl.FramebufferAttach(_shadowTarget.Id, _shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.DisableFramebuffer();
+            _shadowSize = shadowSize;
+            _shadowTarget = DepthTarget(shadowSize);
+            _staticTarget = DepthTarget(shadowSize);
             Vector3 centre = (min + max) * 0.5f;
             float radius = (max - min).Length() * 0.5f * 1.1f;
             float distance = radius + 2f;
@@ -402,12 +520,16 @@ public sealed class RenderBench : IBenchGroup
             _lightVpLoc = GetShaderLocation(shader, "lightVP");
         }
 
-        public void Frame(bool shadows)
+        /// <summary>
+        /// One frame; with <paramref name="cached"/> the casters that never move are drawn once into a map of their
+        /// own, and each frame copies it and draws the figure over: the way a raylib game caches static shadows.
+        /// </summary>
+        public void Frame(bool shadows, bool cached = false)
         {
             Vector3 sway = Handedness.Direction(FigureSway(++_frame));
             if (shadows)
             {
-                DrawShadowMap(sway);
+                DrawShadowMap(sway, cached);
             }
 
             SetShaderValue(_shader, _useShadowLoc, shadows ? 1 : 0, ShaderUniformDataType.Int);
@@ -453,24 +575,71 @@ public sealed class RenderBench : IBenchGroup
             EndDrawing();
         }
 
-        private void DrawShadowMap(Vector3 sway)
+        private void DrawShadowMap(Vector3 sway, bool cached)
         {
+            if (cached && !_staticDrawn)
+            {
+                _staticDrawn = true;
+                BeginTextureMode(_staticTarget);
+                ClearBackground(Raylib_cs.Color.White);
+                DrawCasters(sway, still: true, moving: false);
+                EndTextureMode();
+            }
+
             BeginTextureMode(_shadowTarget);
-            ClearBackground(Raylib_cs.Color.White);
+            if (cached)
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, _staticTarget.Id);
+                BlitFramebuffer(0, 0, _shadowSize, _shadowSize, 0, 0, _shadowSize, _shadowSize, DepthBufferBit);
+                Rlgl.BindFramebuffer(ReadFramebuffer, _shadowTarget.Id);
+            }
+            else
+            {
+                ClearBackground(Raylib_cs.Color.White);
+            }
+
+            Matrix4x4 lightVP = DrawCasters(sway, still: !cached, moving: true);
+            EndTextureMode();
+            SetShaderValueMatrix(_shader, _lightVpLoc, lightVP);
+        }
+
+        private Matrix4x4 DrawCasters(Vector3 sway, bool still, bool moving)
+        {
             Rlgl.SetClipPlanes(ShadowNear, _shadowFar);
             BeginMode3D(_lightCam);
             Matrix4x4 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.SetCullFace(0);
             foreach ((RlMesh mesh, Matrix4x4 world, _, bool figure) in _draws)
             {
-                DrawMesh(mesh, _depth, figure ? Swayed(world, sway) : world);
+                if (figure ? moving : still)
+                {
+                    DrawMesh(mesh, _depth, figure ? Swayed(world, sway) : world);
+                }
             }
 
             Rlgl.SetCullFace(1);
             EndMode3D();
-            EndTextureMode();
-            SetShaderValueMatrix(_shader, _lightVpLoc, lightVP);
+            return lightVP;
         }
+
+        private static RenderTexture2D DepthTarget(int size)
+        {
+            var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            target.Texture.Width = target.Texture.Height = size;
+            target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            target.Depth.Width = target.Depth.Height = size;
+            Rlgl.EnableFramebuffer(target.Id);
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            return target;
+        }
+
+        private const int ReadFramebuffer = 0x8CA8;
+        private const int DepthBufferBit = 0x100;
+
+        // Raylib-cs binds rlBlitFramebuffer without its arguments, so the call goes to raylib directly.
+        [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+        private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
         // Raylib's matrices are column-major: the translation sits in the last column.
         private static Matrix4x4 Swayed(Matrix4x4 world, Vector3 sway) => world with
@@ -487,8 +656,12 @@ public sealed class RenderBench : IBenchGroup
                 UnloadMesh(mesh);
             }
 
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            foreach (RenderTexture2D target in new[] { _shadowTarget, _staticTarget })
+            {
+                Rlgl.UnloadTexture(target.Depth.Id);
+                Rlgl.UnloadFramebuffer(target.Id);
+            }
+
             UnloadMaterial(_depth);
 
             foreach (Texture2D colour in _colours)

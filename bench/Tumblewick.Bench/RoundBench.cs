@@ -22,7 +22,9 @@ public sealed class RoundBench : IBenchGroup
     private const int Seed = 5;
 
     // Tiered compilation keeps recompiling the physics' hot paths for the first few seconds of rounds; before
-    // that a round runs up to twice as slow as in a game that has been playing for a while.
+    // that a round runs several times slower than in a game that has been playing for a while: in a fresh process
+    // the first round 8–13×, the first 50 together 3–4× (round.first_round_slowdown_x,
+    // round.first_rounds_slowdown_x). The published package precompiles.
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
 
     // A speed is the median of batches that replay the same rounds (the same seed, so the same launches): rounds
@@ -52,6 +54,7 @@ public sealed class RoundBench : IBenchGroup
                 int heaviest = EveryLevelAndFigure(game);
                 SceneReload(game);
                 MemoryGrowth(game);
+                FreshProcess.Run(FreshReloads);
                 if (display)
                 {
                     WindowFrames(game, heaviest);
@@ -100,12 +103,66 @@ public sealed class RoundBench : IBenchGroup
         {
             using Game game = Game.StartHeadless(data);
             game.Select(0, 0);
-            BenchMath.Report("round.headless_speed_x_first_round", game.Speed(1, 1));
-            BenchMath.Report($"round.headless_speed_x_first_{RoundsPerBatch}_rounds", game.Speed(1, RoundsPerBatch));
+            double firstRound = game.Speed(1, 1);
+            BenchMath.Report("round.headless_speed_x_first_round", firstRound);
+            double first = game.Speed(1, RoundsPerBatch);
+            BenchMath.Report($"round.headless_speed_x_first_{RoundsPerBatch}_rounds", first);
+
+            // The same rounds again once the JIT has settled, in the same process: how much slower the first ones were.
+            long until = Stopwatch.GetTimestamp() + (long)(WarmUp.TotalSeconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                game.Rounds(5);
+            }
+
+            BenchMath.Report("round.first_rounds_slowdown_x", game.Speed(SpeedBatches, RoundsPerBatch) / first);
+            BenchMath.Report("round.first_round_slowdown_x", game.Speed(SpeedBatches, 1) / firstRound);
         }
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The fresh-process measurement of <see cref="ReloadGrowth"/>.</summary>
+    public const string FreshReloads = "round-reloads";
+
+    private const int GrowthReloads = 1000;
+
+    /// <summary>
+    /// Kilobytes the managed heap (after a full collection) grows by over 1,000 restarts in a process that has
+    /// done nothing else, after ten to load what every round shares.
+    /// </summary>
+    public static void ReloadGrowth()
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-bench-reloads-").FullName;
+        try
+        {
+            using Game game = Game.StartHeadless(data);
+            for (int i = 0; i < 10; i++)
+            {
+                game.Restart();
+            }
+
+            long before = SettledHeap();
+            for (int i = 0; i < GrowthReloads; i++)
+            {
+                game.Restart();
+            }
+
+            BenchMath.Report("round.managed_growth_kb_per_1000_reloads", (SettledHeap() - before) / 1024.0 * 1000 / GrowthReloads);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        static long SettledHeap()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return GC.GetTotalMemory(forceFullCollection: false);
         }
     }
 
@@ -315,7 +372,8 @@ public sealed class RoundBench : IBenchGroup
             ? new ProcessStartInfo(apphost)
             : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tumblewick.dll") } };
         string shot = Path.Combine(data, "first-frame.png");
-        foreach (string arg in new[] { "--data-dir", data, "--screenshot", shot, "--screenshot-after", "1" })
+        // --verbose: the screenshot line is an info line, which reaches the terminal only then.
+        foreach (string arg in new[] { "--data-dir", data, "--screenshot", shot, "--screenshot-after", "1", "--verbose" })
         {
             info.ArgumentList.Add(arg);
         }

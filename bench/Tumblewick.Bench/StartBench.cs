@@ -25,7 +25,7 @@ public sealed class StartBench : IBenchGroup
     {
         if (!WindowHost.HasDisplay(out string reason))
         {
-            Console.Error.WriteLine($"start: skipped (run it under xvfb-run -a on a machine without a display): {reason}");
+            Console.Error.WriteLine($"start: skipped (run it under xvfb-run -a -s \"-screen 0 1920x1080x24 -noreset\" on a machine without a display): {reason}");
             return;
         }
 

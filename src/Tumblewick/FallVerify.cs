@@ -90,32 +90,7 @@ public static class FallVerify
         }
     }
 
-    private static byte[] ReadCapped(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists)
-        {
-            throw new IOException($"there is no file {path}");
-        }
-
-        if ((info.Attributes & FileAttributes.ReparsePoint) == 0 && info.Length > FallFormat.MaxFileBytes)
-        {
-            throw new FallFileException($"the file is {info.Length} bytes, more than a fall's {FallFormat.MaxFileBytes}; not read");
-        }
-
-        using FileStream stream = info.OpenRead();
-        byte[] buffer = new byte[FallFormat.MaxFileBytes + 1];
-        int read = 0;
-        for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
-        {
-            read += n;
-        }
-
-        if (read > FallFormat.MaxFileBytes)
-        {
-            throw new FallFileException($"the file is more than a fall's {FallFormat.MaxFileBytes} bytes; not read");
-        }
-
-        return buffer[..read];
-    }
+    /// <summary>A regular file of at most a fall's size; a link, FIFO, device or folder is refused before it opens.</summary>
+    private static byte[] ReadCapped(string path) =>
+        NoFollowFile.ReadAllBytes(path, FallFormat.MaxFileBytes) ?? throw new IOException($"there is no file {path}");
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
+using Tumblewick.Settings;
 
 namespace Tumblewick;
 
@@ -34,7 +36,12 @@ public sealed class GameOptions
                                 verified with its score, where it parted, or why it was refused; exits 0
                                 only when every file was verified
           --headless-frames N   run the scene for N frames without a window and print what it holds
+          --survey LEVEL|all    play a level (0-7) or all of them over a grid of aims x powers x seeds x figures
+                                on every core and print the launch survey's figures (first on the command line;
+                                --survey-jobs, --survey-aims, --survey-powers, --survey-seeds, --survey-figures,
+                                --survey-launches: see the README)
           --no-shake            big hits do not shake the camera
+          --no-effects          hits throw no particles and flash no limbs, slow motion shows no cue
           --size WxH            the window's size at start (default 1280x720, at least 800x600)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
@@ -47,7 +54,7 @@ public sealed class GameOptions
                                 and a bare sky gradient, for slow machines
           --shadows QUALITY     low (a 1024 map), medium (2048, the default) or high (4096): sharper shadows
                                 cost more on slow graphics
-          --shadows, --art, --camera, --no-shake and --size win over settings.json for this run
+          --shadows, --art, --camera, --no-shake, --no-effects and --size win over settings.json for this run
                                 and do not change it
           --exit-after-first-frame
                                 print "first_frame_ms: N" (the time from the process's start to the first
@@ -99,6 +106,8 @@ public sealed class GameOptions
 
     public bool NoShake { get; private set; }
 
+    public bool NoEffects { get; private set; }
+
     /// <summary>Whether the art pass draws (--art full) or the plain look (simple).</summary>
     public bool FullArt { get; private set; } = true;
 
@@ -129,6 +138,47 @@ public sealed class GameOptions
 
     /// <summary>Whether the command line named <paramref name="option"/> ("--art"), so it overrides the saved setting.</summary>
     public bool Gave(string option) => _given.Contains(option);
+
+    /// <summary>These options laid over the player's settings for this run: each option given replaces its setting.</summary>
+    public SettingsValues Overlay(SettingsValues v)
+    {
+        if (Gave("--shadows") || Gave("--art"))
+        {
+            v = v with { Quality = QualityMode.Manual };
+        }
+
+        if (Gave("--shadows"))
+        {
+            v = v with { Shadows = ShadowMapSize switch { 1024 => ShadowQuality.Low, 4096 => ShadowQuality.High, _ => ShadowQuality.Medium } };
+        }
+
+        if (Gave("--art"))
+        {
+            v = v with { FullArt = FullArt };
+        }
+
+        if (Gave("--camera"))
+        {
+            v = v with { FollowCamera = FollowCamera };
+        }
+
+        if (NoShake)
+        {
+            v = v with { CameraShake = false };
+        }
+
+        if (NoEffects)
+        {
+            v = v with { HitEffects = false };
+        }
+
+        if (Gave("--size"))
+        {
+            v = v with { DisplayMode = WindowMode.Windowed, WindowWidth = Width, WindowHeight = Height };
+        }
+
+        return v;
+    }
 
     /// <summary>
     /// Parses and checks the arguments, before anything opens; <paramref name="error"/> names the offending argument
@@ -218,6 +268,9 @@ public sealed class GameOptions
                     break;
                 case "--no-shake":
                     options.NoShake = true;
+                    break;
+                case "--no-effects":
+                    options.NoEffects = true;
                     break;
                 case "--headless-frames":
                     options.HeadlessFrames = Number(args, ref i, 1, out error);

@@ -1,7 +1,6 @@
 using Tumblewick.Falls;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Storage;
-using Tumblewick.Settings;
 using Tumblewick.State;
 
 namespace Tumblewick;
@@ -63,8 +62,7 @@ public sealed class OpenedFall : IDisposable
         GameStore.Current = scratchStore;
         FallSimulation.PrepareStore(fall);
 
-        // The recorded frame lengths already hold the round's time scale.
-        PlayerSettings.Current.Override(static v => v with { SlowMotion = false });
+        FallSimulation.KeepRecordedTime();
         Rng.Restore(fall.Random);
         return new OpenedFall(new FallPlayback(fall, verdict, Path.GetFileName(path)), player, scratchStore, scratch);
     }

@@ -6,6 +6,7 @@ using Tumblewick.Platform.Services;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Settings;
 using Tumblewick.State;
+using Tumblewick.Survey;
 
 namespace Tumblewick;
 
@@ -17,6 +18,12 @@ internal static class Program
 #pragma warning disable CA2000
         _ = new EngineContext();
 #pragma warning restore CA2000
+
+        if (SurveyCommand.Matches(args))
+        {
+            return SurveyCommand.Run(args, SurveyWorker.Run);
+        }
+
         GameOptions? options = GameOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -162,7 +169,7 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         GameBoot.Install();
-        SettingsValues settings = SettingsApplier.Install(options).Values;
+        SettingsValues settings = SettingsApplier.Install(options.Overlay).Values;
         string scene = options.Scene ?? GameBoot.FirstScene;
         if (!SceneManager.CanLoad(scene))
         {
@@ -173,10 +180,6 @@ internal static class Program
         // Only the player's own starts, in a window, are launches for the review prompt.
         bool windowed = options.HeadlessRounds is null && options.HeadlessFrames is null;
         NativeDialogs.ReviewPromptActive = windowed;
-        if (windowed)
-        {
-            NativeDialogs.ReviewPrompt.CountLaunch();
-        }
 
         if (options.Keys.Count > 0 || options.PadTaps.Count > 0)
         {
@@ -197,11 +200,11 @@ internal static class Program
             return 0;
         }
 
-        OpenedFall? opened = null;
+        OpenedFall? fall = null;
         if (options.OpenFall is { } fallPath)
         {
-            opened = OpenedFall.Prepare(fallPath);
-            if (opened is null)
+            fall = OpenedFall.Prepare(fallPath);
+            if (fall is null)
             {
                 return 1;
             }
@@ -209,15 +212,15 @@ internal static class Program
             scene = Falls.FallSimulation.Scene;
         }
 
-        using OpenedFall? closing = opened;
+        using OpenedFall? closing = fall;
         var window = new WindowOptions
         {
-            FrameLengths = opened is null ? null : opened.Playback.NextFrame,
+            FrameLengths = fall is null ? null : fall.Playback.NextFrame,
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,
             Monitor = settings.Monitor,
-            Msaa = settings.Msaa,
+            Msaa = SettingsApplier.SmoothEdgesAtStart(settings),
             MinWidth = GameOptions.MinWidth,
             MinHeight = GameOptions.MinHeight,
             ScreenshotPath = options.Screenshot,
@@ -230,15 +233,40 @@ internal static class Program
             Icon = WindowIcon.Draw,
             FrameShown = options.ExitAfterFirstFrame ? new FirstFrameReport().OnFrameShown : null,
         };
-        SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
-        if (!WindowHost.TryRun(scene, window, out string? error))
+        bool adapting = options.Screenshot is null && !options.ExitAfterFirstFrame && options.Keys.Count == 0 && options.PadTaps.Count == 0;
+        if (adapting)
         {
-            Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
-            Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");
-            return 1;
+            SettingsApplier.AdaptToFrames(window.Msaa);
         }
 
-        return 0;
+        SavedGameNotice.ShowOverFirstScene(GameStore.Current.Notice);
+        if (!WindowHost.TryOpen(window, out WindowHost? opened, out string? error))
+        {
+            return NoWindow(error);
+        }
+
+        using (opened)
+        {
+            // Counted once the window is there: a start that could not open one is not a launch, nor is watching a fall.
+            if (fall is null)
+            {
+                NativeDialogs.ReviewPrompt.CountLaunch();
+            }
+            bool ran = opened!.Run(scene, out error);
+            if (adapting)
+            {
+                SettingsApplier.RememberAutoQuality(PlayerSettings.Current);
+            }
+
+            return ran ? 0 : NoWindow(error);
+        }
+    }
+
+    private static int NoWindow(string? error)
+    {
+        Console.Error.WriteLine($"Tumblewick: cannot open the game window: {error}");
+        Console.Error.WriteLine("To try it without a window: dotnet run --project src/Tumblewick -- --headless-rounds 3");
+        return 1;
     }
 
     private static int RecordFall(string path, int level, int figure, int seed)

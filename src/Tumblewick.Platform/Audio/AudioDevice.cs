@@ -23,7 +23,14 @@ internal static class AudioDevice
             return true;
         }
 
+        // The terminal stays quiet unless asked: the sound library's own complaints go to the log.
+        bool caught = !Log.EchoToConsole && AlsaMessages.Catch();
         InitAudioDevice();
+        if (caught)
+        {
+            AlsaMessages.Release();
+        }
+
         IsReady = IsAudioDeviceReady();
         if (!IsReady)
         {

@@ -173,12 +173,17 @@ public abstract class Behaviour : Component
 
     internal void ReportException(string what, Exception e)
     {
-        Log.Error($"{what} of {GetType().Name} on {GameObject.Path} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        string line = $"{what} of {GetType().Name} on {GameObject.Path} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
 
-        // A template that cannot be loaded and that nothing replaced leaves the game without a part it needs.
+        // A template that cannot be loaded and that nothing replaced leaves the game without a part it needs. The
+        // host reports the file's message once, as why the game stopped; the log keeps where it was met.
         if (e is IEndsTheGame)
         {
+            Log.Info(line);
             Application.Fail(e.Message);
+            return;
         }
+
+        Log.Error(line);
     }
 }

@@ -129,7 +129,8 @@ public static partial class Engine
             catch (Exception e)
             {
                 // The game asked for a scene it cannot have (and may have unloaded the old one): it cannot go on.
-                Log.Error($"cannot load scene \"{load}\": {e.Message}");
+                // The host reports the reason once, as why the game stopped; the log keeps it too.
+                Log.Info($"cannot load scene \"{load}\": {e.Message}");
                 Application.Fail($"cannot load scene \"{load}\": {e.Message}");
             }
         }

@@ -61,8 +61,11 @@ public static class Log
 
     public static void CloseFile()
     {
-        S.File?.Dispose();
-        S.File = null;
+        if (S.File is { } file)
+        {
+            S.File = null;
+            DisposeQuietly(file);
+        }
     }
 
     private static void Write(LogLevel level, string message)
@@ -78,10 +81,49 @@ public static class Log
             Console.Error.WriteLine(line);
         }
 
-        S.File?.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+        WriteToFile(line);
         for (int i = S.Sinks.Count - 1; i >= 0; i--)
         {
             S.Sinks[i](level, message);
+        }
+    }
+
+    /// <summary>Appends every later line to <paramref name="stream"/>, as to the log file (tests hand in a failing one).</summary>
+    internal static void OpenStream(Stream stream)
+    {
+        CloseFile();
+        S.File = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private static void WriteToFile(string line)
+    {
+        if (S.File is not { } file)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line);
+        }
+        catch (IOException e)
+        {
+            // A full disk or a lost drive: the diagnostics are not worth the game. Told once; later lines skip the file.
+            S.File = null;
+            DisposeQuietly(file);
+            Error($"log file: cannot be written ({e.Message}); the log is left as it is for the rest of this run and play goes on");
+        }
+    }
+
+    private static void DisposeQuietly(StreamWriter file)
+    {
+        try
+        {
+            file.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its last buffered bytes had nowhere to go either.
         }
     }
 

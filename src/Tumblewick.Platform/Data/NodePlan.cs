@@ -38,6 +38,9 @@ internal sealed class NodePlan(SceneFileTemplate file, string path, string name)
 
     public List<NodePlan> Children { get; set; } = [];
 
+    /// <summary>The components of this object and of everything under it, templates merged in.</summary>
+    public int TotalComponents { get; set; }
+
     public NodePlan? FindChild(string childName)
     {
         foreach (NodePlan child in Children)

@@ -10,6 +10,12 @@ namespace Tumblewick.Platform.Data;
 /// </summary>
 internal sealed class SceneFileCompiler
 {
+    /// <summary>
+    /// The components one file may hold, templates it includes counted: far above any file of the game (some six
+    /// hundred in a scene), low enough that a file from elsewhere cannot stall every frame of a round.
+    /// </summary>
+    public const int MaxComponentsPerFile = 4096;
+
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "persistent", "template", "components", "children"];
 
     private readonly SceneFileTemplate _file;
@@ -106,9 +112,17 @@ internal sealed class SceneFileCompiler
 
         var roots = new List<NodePlan>();
         int i = 0;
+        int total = 0;
         foreach (JsonElement item in list.EnumerateArray())
         {
-            roots.Add(CompileNode(item, null, null, i++));
+            NodePlan top = CompileNode(item, null, null, i++);
+            total += top.TotalComponents;
+            if (total > MaxComponentsPerFile)
+            {
+                throw Site(top.Path).Error($"brings the file to {total} components, templates included; a file holds at most {MaxComponentsPerFile}");
+            }
+
+            roots.Add(top);
         }
 
         return roots;
@@ -214,6 +228,18 @@ internal sealed class SceneFileCompiler
         }
 
         node.Children = children;
+        node.TotalComponents = node.Components.Count;
+        foreach (NodePlan child in children)
+        {
+            node.TotalComponents += child.TotalComponents;
+        }
+
+        if (node.TotalComponents > MaxComponentsPerFile)
+        {
+            throw Site(path).Error(
+                $"holds {node.TotalComponents} components with everything under it, templates included; a file holds at most {MaxComponentsPerFile}");
+        }
+
         return node;
     }
 

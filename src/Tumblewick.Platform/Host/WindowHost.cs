@@ -220,23 +220,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>
-    /// Opens the window, loads <paramref name="scene"/> and runs until the window closes, the game quits, or the
-    /// options' frame limit or screenshot ends it. False with <paramref name="error"/> when it could not run.
-    /// </summary>
-    public static bool TryRun(string scene, WindowOptions? options, out string? error)
-    {
-        if (!TryOpen(options, out WindowHost? host, out error))
-        {
-            return false;
-        }
-
-        using (host)
-        {
-            return host!.Run(scene, out error);
-        }
-    }
-
     /// <summary>Loads <paramref name="scene"/> (when given) and runs frames until the loop should end.</summary>
     public bool Run(string? scene, out string? error)
     {

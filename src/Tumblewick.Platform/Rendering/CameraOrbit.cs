@@ -84,6 +84,9 @@ public sealed class CameraOrbit : Behaviour
     /// <summary>The point being looked at now (it trails the target).</summary>
     public Vector3 Focus => _focus;
 
+    /// <summary>A share of the distance the camera comes closer by (0 to 0.5): a brief push-in for a moment worth a look.</summary>
+    public float PushInShare { get; set; }
+
     /// <summary>The camera's distance from the focus after the last placement (shorter than <see cref="Distance"/> when pulled in).</summary>
     public float PlacedDistance { get; private set; }
 
@@ -213,6 +216,7 @@ public sealed class CameraOrbit : Behaviour
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float distance = AvoidGeometry ? PullIn(forward, dt) : Distance;
         PlacedDistance = distance;
+        distance *= 1f - Math.Clamp(PushInShare, 0f, 0.5f);
         Vector3 position = _focus - (forward * distance);
         if (ShakeOn is { IsShaking: true } shake)
         {

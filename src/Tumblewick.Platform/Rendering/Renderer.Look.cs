@@ -39,6 +39,20 @@ public sealed partial class Renderer
         set => S.ArtPass = value;
     }
 
+    /// <summary>Smooth edges in a window opened with them (GL starts with multisampling on); off draws one sample.</summary>
+    public static bool Multisample { get; set; } = true;
+
+    private bool _multisampleSet = true;
+
+    private void ApplyMultisample()
+    {
+        if (_multisampleSet != Multisample)
+        {
+            _multisampleSet = Multisample;
+            GlMultisample.Set(Multisample);
+        }
+    }
+
     private unsafe void SetLookUniforms(Camera camera)
     {
         bool art = ArtPass;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
@@ -15,16 +14,26 @@ public sealed partial class Renderer
     private int _shadowMapSize = S.NextShadowMapSize;
     private readonly RlShader _depthShader;
     private RlMaterial _depth;
-    private RenderTexture2D _shadowTarget;
     private RenderTexture2D _staticShadowTarget;
-    private uint _shadowDepthId;
+
+    // The movers' maps, one per power-of-two size from MinMoverMap up to the static map's, made when first needed.
+    private readonly RenderTexture2D[] _moverTargets = new RenderTexture2D[8];
+    private int _moverSize;
+    private bool _moverThisFrame;
+
+    // Set while nothing has settled (just after a load): the movers are drawn into the empty static map itself,
+    // which is then cleared again before its next use, rather than into a mover map as big as the whole frame.
+    private bool _staticHoldsMovers;
+    private Matrix4x4 _moverVP;
 
     // A caster still for this many frames goes into the static map; a body at rest settles, a moving one never does.
     private const int SettleFrames = 10;
     private const float FramePadding = 1.1f;
     private const float ShadowNear = 0.5f;
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DepthBufferBit = 0x100;
+    private const int MinMoverMap = 32;
+
+    // Texels around the movers' bounds in their map: the 3×3 lookup's reach and a little more.
+    private const int MoverMarginTexels = 3;
     // Stamps only need to differ between static maps of one renderer, and there is one window per process.
     private static long _lastStaticStamp;
     private long _staticStamp;
@@ -62,14 +71,16 @@ public sealed partial class Renderer
     /// <summary>Texels along a side of the shadow map this renderer draws with now.</summary>
     internal int ShadowMapSizeInUse => _shadowMapSize;
 
+    /// <summary>Texels along a side of the moving casters' map in the last frame; 0 when nothing moved.</summary>
+    internal int MoverShadowMapSize => _moverThisFrame ? _moverSize : 0;
+
     /// <summary>Whether the last frame drew shadows (a light with shadows and something to cast them).</summary>
     public bool ShadowsDrawn => _shadowThisFrame;
 
     private void CreateShadowMap()
     {
-        _shadowTarget = LoadDepthTarget();
-        _staticShadowTarget = LoadDepthTarget();
-        _shadowValid = Rlgl.FramebufferComplete(_shadowTarget.Id) && Rlgl.FramebufferComplete(_staticShadowTarget.Id);
+        _staticShadowTarget = LoadDepthTarget(_shadowMapSize);
+        _shadowValid = Rlgl.FramebufferComplete(_staticShadowTarget.Id);
         Rlgl.DisableFramebuffer();
         if (!_shadowValid)
         {
@@ -77,14 +88,14 @@ public sealed partial class Renderer
         }
     }
 
-    private RenderTexture2D LoadDepthTarget()
+    private static RenderTexture2D LoadDepthTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        target.Texture.Width = _shadowMapSize;
-        target.Texture.Height = _shadowMapSize;
-        target.Depth.Id = Rlgl.LoadTextureDepth(_shadowMapSize, _shadowMapSize, false);
-        target.Depth.Width = _shadowMapSize;
-        target.Depth.Height = _shadowMapSize;
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
         Rlgl.EnableFramebuffer(target.Id);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return target;
@@ -107,8 +118,11 @@ public sealed partial class Renderer
 
     private void FreeShadowMap()
     {
-        FreeDepthTarget(ref _shadowTarget);
         FreeDepthTarget(ref _staticShadowTarget);
+        for (int i = 0; i < _moverTargets.Length; i++)
+        {
+            FreeDepthTarget(ref _moverTargets[i]);
+        }
     }
 
     private static void FreeDepthTarget(ref RenderTexture2D target)
@@ -127,11 +141,12 @@ public sealed partial class Renderer
     /// <summary>
     /// Renders the casters' depth from the light, fitted around them (or around the camera when they spread too far).
     /// Casters that have stood still for a while are drawn once into a static map; each frame only the others are
-    /// drawn, over a copy of it.
+    /// drawn, into a map of their own just big enough for them, so a frame's cost follows what moves.
     /// </summary>
     private void RenderShadowMap()
     {
         _shadowThisFrame = false;
+        _moverThisFrame = false;
         StaticShadowRedrawn = false;
         Light? light = Light.Main;
         if (!ShadowsEnabled || !_shadowValid || light is null || !light.Shadows || light.ShadowStrength <= 0f)
@@ -221,36 +236,102 @@ public sealed partial class Renderer
             staticChanged = true;
         }
 
-        if (staticChanged || staticSeen != _staticCount)
+        if (staticChanged || staticSeen != _staticCount || _staticHoldsMovers)
         {
             RenderStaticShadowMap();
         }
 
-        bool anyMover = false;
-        for (int i = 0; i < _itemCount && !anyMover; i++)
-        {
-            anyMover = IsMovingCaster(_items[i].Renderer);
-        }
-
-        _shadowDepthId = _staticShadowTarget.Depth.Id;
-        if (anyMover)
-        {
-            BeginTextureMode(_shadowTarget);
-            Rlgl.BindFramebuffer(ReadFramebuffer, _staticShadowTarget.Id);
-            BlitFramebuffer(0, 0, _shadowMapSize, _shadowMapSize, 0, 0, _shadowMapSize, _shadowMapSize, DepthBufferBit);
-            Rlgl.BindFramebuffer(ReadFramebuffer, _shadowTarget.Id);
-            DrawCasters(moving: true);
-            EndTextureMode();
-            _shadowDepthId = _shadowTarget.Depth.Id;
-        }
-
+        RenderMoverShadowMap();
         _shadowThisFrame = true;
+    }
+
+    /// <summary>
+    /// The moving casters' depth, in a square of the static map's texel grid and depth range that holds them: the
+    /// lit pass compares with the nearer of the two maps, so the shadows look as if one map held both.
+    /// </summary>
+    private void RenderMoverShadowMap()
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        bool anyMover = false;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            if (!IsMovingCaster(item.Renderer))
+            {
+                continue;
+            }
+
+            anyMover = true;
+            Bounds b = item.Mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3(
+                    (corner & 1) == 0 ? b.Min.X : b.Max.X,
+                    (corner & 2) == 0 ? b.Min.Y : b.Max.Y,
+                    (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                Vector3 w = Handedness.Point(Vector3.Transform(local, item.World));
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+
+        if (!anyMover)
+        {
+            return;
+        }
+
+        if (_staticCount == 0)
+        {
+            BeginTextureMode(_staticShadowTarget);
+            DrawCasters(moving: true, _lightCam);
+            EndTextureMode();
+            _staticHoldsMovers = true;
+            return;
+        }
+
+        // The static map's axes across the light and its world size of a texel.
+        Vector3 right = Vector3.Normalize(Vector3.Cross(_shadowDir, _lightCam.Up));
+        Vector3 up = Vector3.Cross(right, _shadowDir);
+        float texel = _shadowRadius * 2f / _shadowMapSize;
+        Vector3 staticCenter = _lightCam.Target;
+        Vector3 offset = ((min + max) * 0.5f) - staticCenter;
+        float needed = ((max - min).Length() / texel) + (2 * MoverMarginTexels);
+        int size = MinMoverMap;
+        while (size < needed && size < _shadowMapSize)
+        {
+            size *= 2;
+        }
+
+        // Centred on a texel corner of the static grid, as the static map's own centre is, so the texels line up.
+        float x = MathF.Round(Vector3.Dot(offset, right) / texel) * texel;
+        float y = MathF.Round(Vector3.Dot(offset, up) / texel) * texel;
+        Vector3 center = staticCenter + (right * x) + (up * y);
+        float distance = _shadowRadius + 2f;
+        var moverCam = new Camera3D(center - (_shadowDir * distance), center, _lightCam.Up, size * texel, CameraProjection.Orthographic);
+
+        int slot = BitOperations.Log2((uint)size) - BitOperations.Log2(MinMoverMap);
+        if (_moverTargets[slot].Id == 0)
+        {
+            _moverTargets[slot] = LoadDepthTarget(size);
+            Rlgl.DisableFramebuffer();
+        }
+
+        BeginTextureMode(_moverTargets[slot]);
+        ClearBackground(Raylib_cs.Color.White);
+        Matrix4x4 lightVP = _lightVP;
+        DrawCasters(moving: true, moverCam);
+        _moverVP = _lightVP;
+        _lightVP = lightVP;
+        EndTextureMode();
+        _moverSize = size;
+        _moverThisFrame = true;
     }
 
     private void RenderStaticShadowMap()
     {
         _staticStamp = ++_lastStaticStamp;
         _staticCount = 0;
+        _staticHoldsMovers = false;
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem item = ref _items[i];
@@ -273,16 +354,16 @@ public sealed partial class Renderer
 
         BeginTextureMode(_staticShadowTarget);
         ClearBackground(Raylib_cs.Color.White);
-        DrawCasters(moving: false);
+        DrawCasters(moving: false, _lightCam);
         EndTextureMode();
         StaticShadowRedrawn = true;
     }
 
     /// <summary>Draws the moving or the still casters' depth from the light into the bound target.</summary>
-    private void DrawCasters(bool moving)
+    private void DrawCasters(bool moving, Camera3D lightCam)
     {
         Rlgl.SetClipPlanes(ShadowNear, _shadowFar);
-        BeginMode3D(_lightCam);
+        BeginMode3D(lightCam);
         _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
         // Cull front faces in the depth pass: the back faces' depth keeps acne off lit surfaces.
@@ -308,10 +389,6 @@ public sealed partial class Renderer
         Rlgl.SetCullFace(1);
         EndMode3D();
     }
-
-    // Raylib-cs binds rlBlitFramebuffer without its arguments, so the call goes to raylib directly.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private static bool IsSettled(MeshRenderer r) => r.ShadowStillFrames >= SettleFrames && !r.IsFaded;
 
@@ -351,19 +428,37 @@ public sealed partial class Renderer
         SetShaderValueMatrix(_litShader, _loc.LightVP, _lightVP);
         int slot = ShadowSlot;
         SetShaderValue(_litShader, _loc.ShadowMap, &slot, ShaderUniformDataType.Int);
+        int useMover = _shadowThisFrame && _moverThisFrame ? 1 : 0;
+        SetShaderValue(_litShader, _loc.UseMover, &useMover, ShaderUniformDataType.Int);
+        if (useMover == 1)
+        {
+            float moverTexel = 1f / _moverSize;
+            SetShaderValue(_litShader, _loc.MoverTexel, &moverTexel, ShaderUniformDataType.Float);
+            SetShaderValueMatrix(_litShader, _loc.MoverVP, _moverVP);
+        }
+
+        int moverSlot = MoverSlot;
+        SetShaderValue(_litShader, _loc.MoverMap, &moverSlot, ShaderUniformDataType.Int);
 
         void SetVec3(int loc, Vector3 v) => SetShaderValue(_litShader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    // A texture slot clear of the ones DrawMesh binds for material maps.
+    // Texture slots clear of the ones DrawMesh binds for material maps and of the pattern's.
     private const int ShadowSlot = 10;
+    private const int MoverSlot = 9;
 
     private void BindShadowMap()
     {
         if (_shadowThisFrame)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowDepthId);
+            Rlgl.EnableTexture(_staticShadowTarget.Depth.Id);
+            if (_moverThisFrame)
+            {
+                Rlgl.ActiveTextureSlot(MoverSlot);
+                Rlgl.EnableTexture(MoverDepthId);
+            }
+
             Rlgl.ActiveTextureSlot(0);
         }
     }
@@ -374,9 +469,17 @@ public sealed partial class Renderer
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.DisableTexture();
+            if (_moverThisFrame)
+            {
+                Rlgl.ActiveTextureSlot(MoverSlot);
+                Rlgl.DisableTexture();
+            }
+
             Rlgl.ActiveTextureSlot(0);
         }
     }
+
+    private uint MoverDepthId => _moverTargets[BitOperations.Log2((uint)_moverSize) - BitOperations.Log2(MinMoverMap)].Depth.Id;
 
     private readonly struct LitLocations(RlShader shader)
     {
@@ -389,6 +492,10 @@ public sealed partial class Renderer
         public int ShadowBias { get; } = GetShaderLocation(shader, "shadowBias");
         public int ShadowMap { get; } = GetShaderLocation(shader, "shadowMap");
         public int LightVP { get; } = GetShaderLocation(shader, "lightVP");
+        public int MoverVP { get; } = GetShaderLocation(shader, "moverVP");
+        public int MoverMap { get; } = GetShaderLocation(shader, "moverMap");
+        public int UseMover { get; } = GetShaderLocation(shader, "useMover");
+        public int MoverTexel { get; } = GetShaderLocation(shader, "moverTexel");
     }
 
     // The quality switches are the context's, read by whichever renderer draws it.

@@ -185,17 +185,18 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// The scene without the UI drawn off-screen at <paramref name="width"/>×<paramref name="height"/>, copied into
-    /// <paramref name="rgb"/> as RGB bytes from the top row (it must hold width×height×3). Main thread only.
+    /// The scene, without the UI unless <paramref name="withUi"/>, drawn off-screen at
+    /// <paramref name="width"/>×<paramref name="height"/>, copied into <paramref name="rgb"/> as RGB bytes from the
+    /// top row (it must hold width×height×3). Main thread only.
     /// </summary>
-    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb)
+    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb, bool withUi = false)
     {
         if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
         {
             throw new ArgumentException($"a {width}×{height} picture needs {width * height * 3} bytes, got {rgb.Length}", nameof(rgb));
         }
 
-        Image image = RenderImage(width, height, withUi: false);
+        Image image = RenderImage(width, height, withUi: withUi);
         new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
         UnloadImage(image);
     }
@@ -260,11 +261,15 @@ public sealed partial class Renderer : IDisposable
     {
         _frame++;
         ResizeShadowMapIfAsked();
+        ApplyMultisample();
         if (!ReferenceEquals(_seenActive, SceneManager.ActiveScene) || !ReferenceEquals(_seenPersistent, SceneManager.PersistentScene))
         {
             _seenActive = SceneManager.ActiveScene;
             _seenPersistent = SceneManager.PersistentScene;
             _meshes.SweepUnloadedScenes();
+
+            // Once a scene: what the driver freed with the last scene's meshes leaves the process.
+            NativeHeap.GiveBack();
         }
 
         if (_frame % IdleSweepInterval == 0)
@@ -342,16 +347,35 @@ public sealed partial class Renderer : IDisposable
                 ClearBackground(RaylibColor.From(camera.BackgroundColor with { A = 1f }));
             }
 
-            Draw3D(camera, width, height);
+            Draw3D(camera, width, height, onTopAfterUi: withUi && _overlay is not null);
         }
 
         if (withUi)
         {
             _overlay?.Draw(_frame);
+            if (camera is not null && _overlay is not null)
+            {
+                DrawOnTopOverUi(camera);
+            }
         }
     }
 
-    private void Draw3D(Camera camera, int width, int height)
+    /// <summary>The renderers drawn on top of all (aim markers) drawn again after the UI, so no panel hides them.</summary>
+    private void DrawOnTopOverUi(Camera camera)
+    {
+        if (_onTopCount == 0)
+        {
+            return;
+        }
+
+        (Vector3 pos, Vector3 target, Vector3 up) = Handedness.Camera(camera.Transform.Position, camera.Transform.Rotation);
+        BeginMode3D(new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective));
+        DrawOnTopItems();
+        UnbindPattern();
+        EndMode3D();
+    }
+
+    private void Draw3D(Camera camera, int width, int height, bool onTopAfterUi)
     {
         (Vector3 pos, Vector3 target, Vector3 up) = Handedness.Camera(camera.Transform.Position, camera.Transform.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -400,7 +424,11 @@ public sealed partial class Renderer : IDisposable
             }
         }
 
-        DrawOnTopItems();
+        DrawParticles();
+        if (!onTopAfterUi)
+        {
+            DrawOnTopItems();
+        }
 
         UnbindPattern();
         UnbindShadowMap();

@@ -12,9 +12,11 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform mat4 moverVP;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        out vec4 fragMoverPos;
         out vec3 fragWorld;
         void main()
         {
@@ -23,12 +25,14 @@ internal static class ShaderSources
             fragUV = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragLightPos = lightVP * world;
+            fragMoverPos = moverVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // One directional light, ambient blended from the ground's colour below to the sky's above, and a 3×3 PCF
-    // shadow lookup. A pattern is laid on in world space along the axis the surface faces most, with the unwrapped
+    // shadow lookup. Moving casters have a small map of their own on the same texel grid and depth range: where it
+    // covers the fragment, each tap takes the nearer of the two depths, as one map holding both would give. A pattern is laid on in world space along the axis the surface faces most, with the unwrapped
     // coordinates' derivatives so mipmaps are chosen right across the tile seams. An object standing on something
     // darkens on its sides just above the contact (height, strength, reach): ambient occlusion's look where a
     // wall or a crate meets the floor. Fog fades into the horizon. Outlined objects also get a
@@ -38,6 +42,7 @@ internal static class ShaderSources
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragLightPos;
+        in vec4 fragMoverPos;
         in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -49,6 +54,9 @@ internal static class ShaderSources
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
+        uniform sampler2D moverMap;
+        uniform int useMover;
+        uniform float moverTexel;
         uniform vec3 emission;
         uniform float rim;
         uniform vec3 rimColor;
@@ -81,9 +89,23 @@ internal static class ShaderSources
                     // Slope-scaled: the depth a texel spans grows with tan of the light's angle to the surface.
                     float bias = shadowBias * clamp(sqrt(1.0 - ndl * ndl) / max(ndl, 0.05), 1.0, 6.0);
                     float s = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                        for (int y = -1; y <= 1; y++)
-                            s += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+                    vec2 m = fragMoverPos.xy / fragMoverPos.w * 0.5 + 0.5;
+                    if (useMover == 1 && m.x > 0.0 && m.x < 1.0 && m.y > 0.0 && m.y < 1.0)
+                    {
+                        for (int x = -1; x <= 1; x++)
+                            for (int y = -1; y <= 1; y++)
+                            {
+                                float d = min(texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r,
+                                              texture(moverMap, m + vec2(x, y) * moverTexel).r);
+                                s += (p.z - bias > d) ? 0.0 : 1.0;
+                            }
+                    }
+                    else
+                    {
+                        for (int x = -1; x <= 1; x++)
+                            for (int y = -1; y <= 1; y++)
+                                s += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+                    }
                     lit = mix(1.0, s / 9.0, shadowStrength);
                 }
             }

@@ -21,7 +21,7 @@ public sealed class PlaceholderInterstitial : IModal
     private readonly string _body;
     private readonly double _openedAt;
     private readonly ModalFocus _focus = new(1);
-    private bool _armed;
+    private readonly PointerPress _press = new();
     private bool _hover;
 
     private PlaceholderInterstitial(string network, string location)
@@ -82,18 +82,9 @@ public sealed class PlaceholderInterstitial : IModal
         Rect close = Layout().Close;
         Vector2 p = Pointer.Position;
         _hover = close.Contains(p);
-        if (Pointer.Pressed)
+        if (_press.Clicked(_hover ? 0 : -1) == 0 && Close())
         {
-            _armed = _hover;
-        }
-
-        if (Pointer.Released && _armed)
-        {
-            _armed = false;
-            if (_hover && Close())
-            {
-                return;
-            }
+            return;
         }
 
         if (_focus.Update() >= 0 || Keyboard.GetKeyDownUnblocked(Key.Escape))
@@ -117,7 +108,7 @@ public sealed class PlaceholderInterstitial : IModal
         painter.DrawText(_body, body, 24 * u, new Color(0.82f, 0.85f, 0.92f), TextAnchor.UpperCenter, wrap: true);
         bool ready = CanClose;
         Color face = !ready ? new Color(0.35f, 0.37f, 0.42f)
-            : _armed && _hover ? new Color(0.75f, 0.2f, 0.2f)
+            : _press.Armed == 0 && _hover ? new Color(0.75f, 0.2f, 0.2f)
             : _hover ? new Color(0.95f, 0.35f, 0.35f) : new Color(0.86f, 0.27f, 0.27f);
         painter.FillRoundedRect(close, 10 * u, face);
         painter.DrawText(CloseLabel(), close, 22 * u, ready ? Color.White : new Color(0.75f, 0.77f, 0.8f), TextAnchor.MiddleCenter, wrap: false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.Platform.Services;
 
@@ -14,6 +15,9 @@ namespace Tumblewick.Platform.Services;
 public sealed partial class ReviewPrompt
 {
     public const string FileName = "review-prompt.json";
+
+    /// <summary>The file holds four small values; anything near this size is not ours.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     private readonly TimeProvider _clock;
     private State _state = new();
@@ -106,9 +110,9 @@ public sealed partial class ReviewPrompt
         _loaded = true;
         try
         {
-            if (File.Exists(FilePath))
+            if (NoFollowFile.ReadAllBytes(FilePath, MaxBytes) is byte[] bytes)
             {
-                _state = JsonSerializer.Deserialize(File.ReadAllText(FilePath), StateJson.Default.State) ?? new State();
+                _state = JsonSerializer.Deserialize(bytes, StateJson.Default.State) ?? new State();
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -121,11 +125,9 @@ public sealed partial class ReviewPrompt
 
     private void Write()
     {
-        string temp = FilePath + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(_state, StateJson.Default.State));
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_state, StateJson.Default.State));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

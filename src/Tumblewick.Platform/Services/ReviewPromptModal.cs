@@ -20,7 +20,7 @@ public sealed class ReviewPromptModal : IModal
     private readonly TextLayout _message = new();
     private readonly ModalFocus _focus = new(2);
     private readonly Action<string>? _onChoice;
-    private int _armed = -1;
+    private readonly PointerPress _press = new();
     private int _hover = -1;
 
     public ReviewPromptModal(string title, string message, Action<string>? onChoice = null)
@@ -101,20 +101,10 @@ public sealed class ReviewPromptModal : IModal
         (_, _, _, Rect review, Rect later) = Layout();
         Vector2 p = Pointer.Position;
         _hover = review.Contains(p) ? 0 : later.Contains(p) ? 1 : -1;
-        if (Pointer.Pressed)
+        if (_press.Clicked(_hover) is int clicked and >= 0)
         {
-            _armed = _hover;
-        }
-
-        if (Pointer.Released && _armed >= 0)
-        {
-            int armed = _armed;
-            _armed = -1;
-            if (armed == _hover)
-            {
-                Press(armed);
-                return;
-            }
+            Press(clicked);
+            return;
         }
 
         int focused = _focus.Update();
@@ -143,7 +133,7 @@ public sealed class ReviewPromptModal : IModal
     private void DrawButton(UiPainter painter, Rect rect, string label, int index, Color face, Color text)
     {
         float u = UiPainter.Unit;
-        float shade = _armed == index && _hover == index ? 0.82f : _hover == index ? 1.08f : 1f;
+        float shade = _press.Armed == index && _hover == index ? 0.82f : _hover == index ? 1.08f : 1f;
         var tinted = new Color(Math.Min(1f, face.R * shade), Math.Min(1f, face.G * shade), Math.Min(1f, face.B * shade), face.A);
         painter.FillRoundedRect(rect, 10 * u, tinted);
         painter.DrawText(label, rect, 23 * u, text, TextAnchor.MiddleCenter, wrap: false);

@@ -71,6 +71,49 @@ public static class DataFolder
     }
 
     /// <summary>
+    /// Makes the folder <paramref name="path"/> inside the data folder owner-only when missing, or finds it there as
+    /// a real folder. Anything else in its place, a symbolic link above all, is refused: whatever is written inside
+    /// would land elsewhere. Returns the full path.
+    /// </summary>
+    /// <exception cref="IOException">Something other than a folder is there, or it cannot be made; the message says what to do.</exception>
+    public static string EnsureSubfolder(string path)
+    {
+        string full = Path.GetFullPath(path);
+        FileKind kind = FileStatus.Of(full).Kind;
+        string? what = kind switch
+        {
+            FileKind.Missing or FileKind.Directory => null,
+            FileKind.SymbolicLink => "a symbolic link (nothing is ever saved through a link)",
+            FileKind.Regular => "a file",
+            FileKind.Fifo => "a named pipe (FIFO)",
+            FileKind.Socket => "a socket",
+            _ => "a device",
+        };
+        if (what is not null)
+        {
+            throw new IOException($"{full} is {what}, not a folder; move it away or delete it, and the game makes the folder the next time");
+        }
+
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(full);
+            }
+            else
+            {
+                Directory.CreateDirectory(full, OwnerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the folder {full}: {e.Message}", e);
+        }
+
+        return full;
+    }
+
+    /// <summary>
     /// Refuses a data folder that another user owns or that group or others can write to: anyone who can
     /// write there can swap the saved game or plant links in place of its files.
     /// </summary>

@@ -14,8 +14,13 @@ internal readonly partial record struct FileStatus(FileKind Kind, UnixFileMode M
 
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxBasicStats = 0x7ff;
     private const int StatxSize = 256;
+    private const int AccessSearch = 1;
+    private const int AccessWrite = 2;
+    private const int EAccess = 13;
+    private const int EReadOnlyFs = 30;
 
     /// <summary>The user id this process runs as, or <see cref="UnknownOwner"/>.</summary>
     public static long CurrentUserId => OperatingSystem.IsLinux() ? GetEuid() : UnknownOwner;
@@ -30,13 +35,23 @@ internal readonly partial record struct FileStatus(FileKind Kind, UnixFileMode M
     /// <summary>The status of what <paramref name="path"/> leads to, following symbolic links.</summary>
     public static FileStatus OfTarget(string path) => Read(path, followLink: true);
 
-    private static FileStatus Read(string path, bool followLink) =>
-        OperatingSystem.IsLinux() ? ReadLinux(path, followLink) : ReadPortable(path, followLink);
+    /// <summary>The status of an open Linux file descriptor: what was opened, whatever its name leads to now.</summary>
+    public static FileStatus OfDescriptor(int fd, string path) => ReadLinux(fd, string.Empty, AtEmptyPath, path);
 
-    private static unsafe FileStatus ReadLinux(string path, bool followLink)
+    /// <summary>
+    /// Whether this process may create and replace files in the folder <paramref name="path"/>: false on a
+    /// read-only mount or for a folder without write permission for us. True where it cannot be told.
+    /// </summary>
+    public static bool CanWriteIn(string path) =>
+        OperatingSystem.IsWindows() || Access(path, AccessWrite | AccessSearch) == 0 || Marshal.GetLastPInvokeError() is not (EAccess or EReadOnlyFs);
+
+    private static FileStatus Read(string path, bool followLink) =>
+        OperatingSystem.IsLinux() ? ReadLinux(AtFdCwd, path, followLink ? 0 : AtSymlinkNoFollow, path) : ReadPortable(path, followLink);
+
+    private static unsafe FileStatus ReadLinux(int dirFd, string path, int flags, string name)
     {
         byte* buffer = stackalloc byte[StatxSize];
-        if (Statx(AtFdCwd, path, followLink ? 0 : AtSymlinkNoFollow, StatxBasicStats, buffer) != 0)
+        if (Statx(dirFd, path, flags, StatxBasicStats, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
 
@@ -46,7 +61,7 @@ internal readonly partial record struct FileStatus(FileKind Kind, UnixFileMode M
                 return new FileStatus(FileKind.Missing, 0, UnknownOwner, 0, 0);
             }
 
-            throw new IOException($"cannot examine {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
+            throw new IOException($"cannot examine {name}: {Marshal.GetPInvokeErrorMessage(errno)}");
         }
 
         // struct statx: uid at 20, mode (16 bits) at 28, inode at 32, device major/minor at 136 and 140.
@@ -93,6 +108,9 @@ internal readonly partial record struct FileStatus(FileKind Kind, UnixFileMode M
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
 
     [LibraryImport("libc", EntryPoint = "geteuid")]
     private static partial uint GetEuid();

@@ -43,8 +43,16 @@ public sealed partial class KeyValueStore
     /// than a plain file in its place, a damaged file that cannot be moved); the message names it.</exception>
     public static KeyValueStore Open(string folder)
     {
-        string path = Path.Combine(DataFolder.Ensure(folder), FileName);
+        string full = DataFolder.Ensure(folder);
+        string path = Path.Combine(full, FileName);
         RefuseAnythingButAFile(path);
+        if (!FileStatus.CanWriteIn(full))
+        {
+            // SQLite would need the folder for its journal even to read; what the file holds is read as it is.
+            List<Row> rows = FileStatus.Of(path).Kind == FileKind.Missing ? [] : ReadWhatCanBeRead(path).Rows;
+            return InMemory(path, rows, "is in a folder that cannot be written");
+        }
+
         FileStatus before = FileStatus.Of(path);
         SqliteConnection? connection = Connect(path, out Verdict verdict, out string? problem);
         try
@@ -105,6 +113,11 @@ public sealed partial class KeyValueStore
     {
         (List<Row> rows, _) = ReadRows(file);
         file.Dispose();
+        return InMemory(path, rows, problem);
+    }
+
+    private static KeyValueStore InMemory(string path, List<Row> rows, string problem)
+    {
         var memory = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
         try
         {
@@ -172,6 +185,10 @@ public sealed partial class KeyValueStore
                 return connection;
             }
 
+            // Before anything writes: a table we cannot use is damage, and the file moved aside must be the
+            // player's as it was (the journal switch below rewrites its header).
+            EnsureTable(connection, path);
+
             // WAL with NORMAL sync: a commit is one append to the journal, and still survives a
             // killed process; only a power cut can take the last commits before a checkpoint.
             string journal = Scalar(connection, "PRAGMA journal_mode=WAL");
@@ -181,8 +198,6 @@ public sealed partial class KeyValueStore
             }
 
             Execute(connection, "PRAGMA synchronous=NORMAL");
-
-            EnsureTable(connection, path);
 
             // Our writes must get the file: another program holding it would otherwise stall every write.
             Execute(connection, "BEGIN IMMEDIATE");

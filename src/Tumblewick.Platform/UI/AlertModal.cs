@@ -15,7 +15,7 @@ public sealed class AlertModal : IModal
     private readonly TextLayout _message = new();
     private readonly ModalFocus _focus = new(1);
     private readonly Action? _onClose;
-    private bool _armed;
+    private readonly PointerPress _press = new();
     private bool _hover;
 
     public AlertModal(string title, string message, string buttonLabel, Action? onClose = null)
@@ -75,19 +75,10 @@ public sealed class AlertModal : IModal
         Rect button = Layout().Button;
         Vector2 p = Pointer.Position;
         _hover = button.Contains(p);
-        if (Pointer.Pressed)
+        if (_press.Clicked(_hover ? 0 : -1) == 0)
         {
-            _armed = _hover;
-        }
-
-        if (Pointer.Released && _armed)
-        {
-            _armed = false;
-            if (_hover)
-            {
-                Press();
-                return;
-            }
+            Press();
+            return;
         }
 
         if (_focus.Update() >= 0 || Keyboard.GetKeyDownUnblocked(Key.Space) || Keyboard.GetKeyDownUnblocked(Key.Escape))
@@ -106,7 +97,7 @@ public sealed class AlertModal : IModal
         painter.FillRoundedRect(new Rect(panel.X + (2 * u), panel.Y + (2 * u), panel.Width - (4 * u), panel.Height - (4 * u)), 12 * u, new Color(0.106f, 0.141f, 0.22f));
         painter.DrawText(Title, title, 28 * u, new Color(0.95f, 0.96f, 0.98f), TextAnchor.MiddleCenter, wrap: true);
         painter.DrawText(Message, message, 21 * u, new Color(0.76f, 0.8f, 0.88f), TextAnchor.UpperCenter, wrap: true);
-        Color face = _armed && _hover ? new Color(0.08f, 0.38f, 0.78f) : _hover ? new Color(0.2f, 0.55f, 0.98f) : new Color(0.12f, 0.47f, 0.92f);
+        Color face = _press.Armed == 0 && _hover ? new Color(0.08f, 0.38f, 0.78f) : _hover ? new Color(0.2f, 0.55f, 0.98f) : new Color(0.12f, 0.47f, 0.92f);
         painter.FillRoundedRect(button, 10 * u, face);
         painter.DrawText(ButtonLabel, button, 23 * u, Color.White, TextAnchor.MiddleCenter, wrap: false);
         _focus.DrawRing(painter, button, 0);

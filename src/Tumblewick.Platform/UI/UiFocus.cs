@@ -98,9 +98,12 @@ public static class UiFocus
         }
         else if (current < 0)
         {
-            // The focused control went away (its screen changed): carry on from the control nearest to it.
-            current = Nearest(S.Rect.Center);
+            // The focused control went away: on a new scene start at its main control, else (its screen changed)
+            // carry on from the control nearest to it.
+            current = ReferenceEquals(S.Scene, SceneManager.ActiveScene) ? Nearest(S.Rect.Center) : Default();
         }
+
+        S.Scene = SceneManager.ActiveScene;
 
         S.Focused = current >= 0 ? S.Candidates[current].Control : null;
         S.OnScreen = current >= 0;
@@ -110,10 +113,18 @@ public static class UiFocus
         }
 
         S.Rect = S.Candidates[current].Rect;
-        if (Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
+
+        // Space ticks a focused checkbox, as on any desktop; elsewhere it stays the game's own key.
+        bool tick = S.Candidates[current].Control is Toggle && Keyboard.GetKeyDownUnblocked(Key.Space);
+        if (tick || Keyboard.GetKeyDownUnblocked(Key.Enter) || Gamepad.GetButtonDownUnblocked(PadButton.A))
         {
             // The press is the focused control's: the keys it came as do not also reach the game's shortcuts.
             InputState.ConsumeKey(Key.Enter);
+            if (tick)
+            {
+                InputState.ConsumeKey(Key.Space);
+            }
+
             Key padKey = PadBindings.KeyFor(PadButton.A);
             if (Gamepad.GetButtonDownUnblocked(PadButton.A) && padKey != Key.None)
             {
@@ -258,6 +269,11 @@ public static class UiFocus
             _ => new Vector2(1, 0),
         };
         Vector2 from = S.Candidates[current].Rect.Center;
+        if (move is FocusMove.Up or FocusMove.Down)
+        {
+            return NearestRow(current, from, direction);
+        }
+
         int best = current;
         float bestScore = float.PositiveInfinity;
         for (int i = 0; i < count; i++)
@@ -281,6 +297,49 @@ public static class UiFocus
 
         return best;
     }
+
+    /// <summary>
+    /// Up and Down go to the next row of controls, never past it: in that row the control nearest across, so a grid
+    /// is walked row by row and a row off to the side is not skipped for one further on straight ahead. A control
+    /// less than half the current one's height away lies in the current row, not the next.
+    /// </summary>
+    private static int NearestRow(int current, Vector2 from, Vector2 direction)
+    {
+        float band = MathF.Max(8f, S.Candidates[current].Rect.Height * 0.5f);
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < S.Candidates.Count; i++)
+        {
+            float along = Vector2.Dot(S.Candidates[i].Rect.Center - from, direction);
+            if (i != current && along >= band)
+            {
+                nearest = MathF.Min(nearest, along);
+            }
+        }
+
+        // Controls whose centres lie within that band of the nearest count as its row.
+        int best = current;
+        float bestAcross = float.PositiveInfinity;
+        for (int i = 0; i < S.Candidates.Count; i++)
+        {
+            Vector2 d = S.Candidates[i].Rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (i == current || along < band || along > nearest + band)
+            {
+                continue;
+            }
+
+            float across = Across(d, direction);
+            if (across < bestAcross)
+            {
+                bestAcross = across;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private static float Across(Vector2 d, Vector2 direction) => MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
 
     private static int Nearest(Vector2 point)
     {
@@ -308,6 +367,7 @@ public static class UiFocus
         public Rect Rect;
         public bool OnScreen;
         public Scene? Generation;
+        public Scene? Scene;
         public bool IsShown;
     }
 }

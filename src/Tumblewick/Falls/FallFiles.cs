@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Platform.Storage;
 
 namespace Tumblewick.Falls;
 
@@ -15,35 +16,16 @@ public static class FallFiles
     /// <summary>The best fall of a level (0 the first), kept by the game.</summary>
     public static string BestName(int level) => string.Create(CultureInfo.InvariantCulture, $"best-level{level + 1}{Extension}");
 
-    /// <summary>The falls folder in <paramref name="dataFolder"/>, made when missing; a link in its place is refused.</summary>
+    /// <summary>The falls folder in <paramref name="dataFolder"/>, made owner-only when missing; a link in its place is refused.</summary>
     /// <exception cref="IOException">It is a link or not a folder, or cannot be made.</exception>
-    public static string Folder(string dataFolder)
-    {
-        string folder = Path.Combine(dataFolder, FolderName);
-        var info = new DirectoryInfo(folder);
-        if (info.LinkTarget is not null)
-        {
-            throw new IOException($"{folder} is a symbolic link; refusing to write falls through it");
-        }
-
-        if (File.Exists(folder))
-        {
-            throw new IOException($"{folder} is a file, not a folder");
-        }
-
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    public static string Folder(string dataFolder) => DataFolder.EnsureSubfolder(Path.Combine(dataFolder, FolderName));
 
     /// <summary>The best fall at <paramref name="path"/>, or null when there is none or it cannot be read.</summary>
     public static Fall? ReadBest(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.LinkTarget is null && info.Length <= FallFormat.MaxFileBytes
-                ? FallFormat.Read(File.ReadAllBytes(path))
-                : null;
+            return NoFollowFile.ReadAllBytes(path, FallFormat.MaxFileBytes) is { } bytes ? FallFormat.Read(bytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FallFileException)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Round;
@@ -51,7 +52,7 @@ public static class FallSimulation
         }
 
         PrepareStore(fall);
-        PlayerSettings.Current.Override(static v => v with { SlowMotion = false });
+        KeepRecordedTime();
         Application.IsHeadless = true;
         Rng.Restore(fall.Random);
         SceneManager.LoadSceneNow(Scene);
@@ -165,6 +166,16 @@ public static class FallSimulation
             : what);
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+
+    /// <summary>
+    /// Slow motion off for this run: the recorded frame lengths already hold the time scale the round ran at, and
+    /// scaling them again would change every step. The settings file is not written.
+    /// </summary>
+    public static void KeepRecordedTime()
+    {
+        PlayerSettings.Current.Override(static v => v with { SlowMotion = false });
+        SlowMotion.SwitchedOn = false;
+    }
 
     /// <summary>Presses the round's main button of <paramref name="button"/> as the recording did; false when it is not on screen.</summary>
     public static bool Deliver(FallPressKind kind, string button)

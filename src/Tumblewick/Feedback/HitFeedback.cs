@@ -6,8 +6,8 @@ using Color = Tumblewick.Platform.Content.Color;
 namespace Tumblewick.Feedback;
 
 /// <summary>
-/// Makes big hits land: the limb that took a hit flashes and fades back, and the biggest hits shake the camera for
-/// a moment. It only watches the round's hits; the bodies, the score and the random source are left alone.
+/// Makes big hits land: the limb that took a hit flashes and fades back (the biggest light it up almost white), and
+/// big hits shake the camera, harder and longer the bigger the hit. It only watches the round's hits; the bodies, the score and the random source are left alone.
 /// </summary>
 public sealed class HitFeedback : Behaviour
 {
@@ -16,12 +16,17 @@ public sealed class HitFeedback : Behaviour
     public const int ShakePoints = 150;
     public const float FlashSeconds = 0.3f;
 
-    // Shake size in pixels and length in seconds, from a hit of ShakePoints to one of ShakeFullPoints and more.
-    private const int ShakeFullPoints = 400;
-    private const float ShakeMinPixels = 2.5f;
-    private const float ShakeMaxPixels = 7f;
-    private const float ShakeMinSeconds = 0.12f;
-    private const float ShakeMaxSeconds = 0.25f;
+    /// <summary>A hit this big and more shakes the view its fullest.</summary>
+    public const int ShakeFullPoints = 400;
+
+    public const float ShakeMaxPixels = 10f;
+    public const float ShakeMaxSeconds = 0.15f;
+
+    // Shake size in pixels and length in seconds for a hit of ShakePoints; it grows to the most by ShakeFullPoints.
+    private const float ShakeMinPixels = 3f;
+    private const float ShakeMinSeconds = 0.08f;
+
+    private static readonly Color FlashColor = new(1f, 0.95f, 0.8f);
 
     private readonly Flash[] _flashes = new Flash[16];
 
@@ -36,6 +41,16 @@ public sealed class HitFeedback : Behaviour
     {
         get => S.ShakeEnabled;
         set => S.ShakeEnabled = value;
+    }
+
+    /// <summary>
+    /// Whether hits flash their limbs, throw particles and slow motion shows its cue; off with --no-effects or the
+    /// hit-effects setting. None of them changes the round.
+    /// </summary>
+    public static bool EffectsEnabled
+    {
+        get => S.EffectsEnabled;
+        set => S.EffectsEnabled = value;
     }
 
     /// <summary>Limbs glowing now.</summary>
@@ -100,7 +115,7 @@ public sealed class HitFeedback : Behaviour
             }
 
             float k = f.Left / FlashSeconds;
-            f.Renderer.Emission = S.FlashColor * new Color(f.Strength * k, f.Strength * k, f.Strength * k);
+            f.Renderer.Emission = FlashColor * new Color(f.Strength * k, f.Strength * k, f.Strength * k);
         }
     }
 
@@ -115,9 +130,10 @@ public sealed class HitFeedback : Behaviour
             return;
         }
 
-        if (hit.Points >= FlashPoints && hit.Part.GetComponent<MeshRenderer>() is { } renderer)
+        if (EffectsEnabled && hit.Points >= FlashPoints && hit.Part.GetComponent<MeshRenderer>() is { } renderer)
         {
-            StartFlash(renderer, Math.Clamp(hit.Points / (float)ShakePoints, 0.35f, 0.8f));
+            // Strong enough on the biggest that the whole limb reads as lit, not as a change of light.
+            StartFlash(renderer, hit.Points >= ShakePoints ? 1.1f : Math.Clamp(hit.Points / (float)ShakePoints, 0.4f, 0.8f));
         }
 
         if (ShakeEnabled && hit.Points >= ShakePoints && _shake is not null)
@@ -151,7 +167,7 @@ public sealed class HitFeedback : Behaviour
         }
 
         _flashes[pick] = new Flash { Renderer = renderer, Left = FlashSeconds, Strength = strength };
-        renderer.Emission = S.FlashColor * new Color(strength, strength, strength);
+        renderer.Emission = FlashColor * new Color(strength, strength, strength);
     }
 
     private int Find(MeshRenderer? renderer)
@@ -188,7 +204,7 @@ public sealed class HitFeedback : Behaviour
 
     private sealed class State
     {
-        public readonly Color FlashColor = new(1f, 0.93f, 0.7f);
         public bool ShakeEnabled = true;
+        public bool EffectsEnabled = true;
     }
 }

@@ -2,7 +2,6 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
-using Tumblewick.Settings;
 
 namespace Tumblewick.Feedback;
 
@@ -23,6 +22,9 @@ public sealed class SlowMotion : Behaviour
     public const float EaseSeconds = 0.3f;
     public const Key ToggleKey = Key.M;
 
+    // As the settings start: on.
+    private const bool SettingsDefault = true;
+
     [SceneField]
     private GameController? _controller;
 
@@ -37,6 +39,20 @@ public sealed class SlowMotion : Behaviour
 
     private bool _inFlight;
     private int _biggest;
+
+    /// <summary>The player's slow-motion switch, put in by the settings; the toggle key flips it.</summary>
+    public static bool SwitchedOn
+    {
+        get => EngineContext.Current.Get<Switch>().On;
+        set => EngineContext.Current.Get<Switch>().On = value;
+    }
+
+    /// <summary>Raised with the new value when the player flips slow motion with the key, so the settings keep it.</summary>
+    public static event Action<bool>? Flipped
+    {
+        add => EngineContext.Current.Get<Switch>().Flipped += value;
+        remove => EngineContext.Current.Get<Switch>().Flipped -= value;
+    }
 
     // Real seconds since the slow-down began; negative when play runs at its own speed.
     private float _elapsed = -1f;
@@ -76,7 +92,7 @@ public sealed class SlowMotion : Behaviour
             return;
         }
 
-        if (Time.TimeScale != _scaleSet || !PlayerSettings.Current.SlowMotion || _controller is { IsRoundOver: true } || IsBlocked())
+        if (Time.TimeScale != _scaleSet || !SwitchedOn || _controller is { IsRoundOver: true } || IsBlocked())
         {
             LetGo();
             return;
@@ -112,7 +128,7 @@ public sealed class SlowMotion : Behaviour
 
         _biggest = hit.Points;
         bool clockFree = IsSlowing ? Time.TimeScale == _scaleSet : Time.TimeScale == 1f;
-        if (hit.Points < MinPoints || !PlayerSettings.Current.SlowMotion || !clockFree || _controller is { IsRoundOver: true } || IsBlocked())
+        if (hit.Points < MinPoints || !SwitchedOn || !clockFree || _controller is { IsRoundOver: true } || IsBlocked())
         {
             return;
         }
@@ -125,8 +141,9 @@ public sealed class SlowMotion : Behaviour
 
     private void Toggle()
     {
-        bool on = !PlayerSettings.Current.SlowMotion;
-        PlayerSettings.Current.SetSlowMotion(on);
+        bool on = !SwitchedOn;
+        SwitchedOn = on;
+        EngineContext.Current.Get<Switch>().Flipped?.Invoke(on);
         if (_noticeText is not null)
         {
             _noticeText.Value = on ? "Slow motion on (M)" : "Slow motion off (M)";
@@ -172,5 +189,11 @@ public sealed class SlowMotion : Behaviour
         }
 
         return false;
+    }
+
+    private sealed class Switch
+    {
+        public bool On = SettingsDefault;
+        public Action<bool>? Flipped;
     }
 }

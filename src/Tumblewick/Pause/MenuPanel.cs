@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
+using Tumblewick.Settings;
 
 namespace Tumblewick.Pause;
 
@@ -16,7 +17,7 @@ internal sealed class MenuPanel : IModal
     private readonly Rect[] _buttons;
     private Rect _panel;
     private Rect _titleRect;
-    private readonly MenuPointer _pointer = new();
+    private readonly PointerPress _pointer = new();
 
     public MenuPanel(string title, MenuItem[] items)
     {
@@ -64,7 +65,7 @@ internal sealed class MenuPanel : IModal
             }
         }
 
-        if (MenuPointer.FocusTarget(over) is int target and >= 0)
+        if (PointerPress.FocusTarget(over) is int target and >= 0)
         {
             Focus = target;
         }

@@ -13,7 +13,7 @@ namespace Tumblewick.Pause;
 /// screen shows, Escape keeps its own rule there and the menu does not open; dialogs over the game take Escape
 /// first, because they sit on the modal layer over it. Also opens the settings screen for the game-over screen.
 /// </summary>
-public sealed class PauseMenu : Behaviour
+public sealed class PauseMenu : Behaviour, IPauseMenu
 {
     public const string Title = "Paused";
     public const string ResumeLabel = "Resume (Esc)";

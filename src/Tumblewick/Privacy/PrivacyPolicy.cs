@@ -1,4 +1,5 @@
 using Tumblewick.Platform.Core;
+using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Services;
@@ -200,6 +201,15 @@ public sealed partial class PrivacyPolicy : Behaviour
         OptOut = 1;
         SetTracking(false);
         RefreshToggleTracking();
+    }
+
+    protected override void Update()
+    {
+        // Over the game the round's back key quits; the first start's own scene has no round, so the key is kept here.
+        if (SceneManager.ActiveSceneName == PrivacyScene && Keyboard.GetKeyDown(Key.Escape))
+        {
+            Application.Quit();
+        }
     }
 
     /// <summary>Shows the advertising objects; the primary network's becomes a top-level object so it can outlive the scene.</summary>

@@ -3,6 +3,8 @@ using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.PixelFormats;
+using SixLabors.ImageSharp.Processing;
+using SixLabors.ImageSharp.Processing.Processors.Dithering;
 using SixLabors.ImageSharp.Processing.Processors.Quantization;
 
 namespace Tumblewick.Replay;
@@ -10,15 +12,21 @@ namespace Tumblewick.Replay;
 /// <summary>
 /// Writes captured RGB frames (top row first) to a looping animated GIF as they come, holding only one chunk of
 /// <see cref="FramesPerChunk"/> frames. Each chunk gets its own palette of up to <see cref="MaxColors"/> colours,
-/// without dithering (dither noise would defeat the next step). A pixel keeps what the previous frame left on screen
+/// without dithering or with a fixed 4×4 ordered one (the same pattern every frame, so still parts stay still; error
+/// diffusion's noise would defeat the next step). A pixel keeps what the previous frame left on screen
 /// (the palette's transparent entry) whenever that is no further from the captured colour than the new palette's
 /// nearest, or about three levels a channel at most, so still parts cost almost nothing and no pixel is off by more
 /// than its chunk's palette or that allows.
-/// ImageSharp quantizes and LZW-encodes each chunk as a GIF of its own; the chunks' frame blocks are joined under the
-/// first chunk's header. Not thread-safe: one thread feeds it, which need not be the main thread.
+/// ImageSharp quantizes and LZW-encodes each chunk as a GIF of its own, on the thread pool while the next chunk is
+/// made, up to <see cref="ChunksInFlight"/> at once; the chunks' frame blocks are joined in order under the first
+/// chunk's header, so the file is the same however many ran together. Not thread-safe: one thread feeds it, which
+/// need not be the main thread; disposing it waits for chunks still being encoded.
 /// </summary>
-public sealed class ClipEncoder
+public sealed class ClipEncoder : IDisposable
 {
+    /// <summary>Chunks LZW-encoded at once: half the cores, leaving the rest to the game's own frames.</summary>
+    public static readonly int ChunksInFlight = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+
     /// <summary>One second of a 25 fps clip: memory stays at one chunk, and the palette follows the scene.</summary>
     public const int FramesPerChunk = 25;
 
@@ -50,12 +58,16 @@ public sealed class ClipEncoder
     private readonly Rgb24[] _samples;
     private readonly Rgba32[] _shown;
     private readonly Action<int>? _frameDone;
+    private readonly IDither? _dither;
+    private const float DitherScale = 0.5f;
+    private readonly Queue<Task<byte[]>> _encoding = new();
     private int _inChunk;
     private bool _headerWritten;
     private bool _finished;
 
     /// <param name="frameDone">Hears the count of frames encoded so far, after each frame.</param>
-    public ClipEncoder(Stream output, int width, int height, int delayCentiseconds, Action<int>? frameDone = null)
+    /// <param name="dither">Each frame's colours are dithered in a fixed 4×4 pattern (smooth gradients, no bands).</param>
+    public ClipEncoder(Stream output, int width, int height, int delayCentiseconds, Action<int>? frameDone = null, bool dither = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width is <= 0 or > ushort.MaxValue || height is <= 0 or > ushort.MaxValue)
@@ -68,6 +80,7 @@ public sealed class ClipEncoder
         _height = height;
         _delay = delayCentiseconds;
         _frameDone = frameDone;
+        _dither = dither ? KnownDitherings.Bayer4x4 : null;
         _chunk = new Rgb24[FramesPerChunk][];
         _samples = new Rgb24[FramesPerChunk * ((height + PaletteRowStep - 1) / PaletteRowStep) * width];
         _shown = new Rgba32[width * height];
@@ -118,12 +131,17 @@ public sealed class ClipEncoder
             EncodeChunk();
         }
 
+        while (_encoding.Count > 0)
+        {
+            AppendFrames(_encoding.Dequeue().GetAwaiter().GetResult());
+        }
+
         _output.WriteByte(Trailer);
         _finished = true;
     }
 
     /// <summary>All of <paramref name="frames"/> as one GIF; <paramref name="progress"/> hears the share encoded.</summary>
-    public static byte[] EncodeGif(IReadOnlyList<byte[]> frames, int width, int height, int delayCentiseconds, Action<float>? progress = null)
+    public static byte[] EncodeGif(IReadOnlyList<byte[]> frames, int width, int height, int delayCentiseconds, Action<float>? progress = null, bool dither = false)
     {
         ArgumentNullException.ThrowIfNull(frames);
         if (frames.Count == 0)
@@ -132,7 +150,7 @@ public sealed class ClipEncoder
         }
 
         using var output = new MemoryStream();
-        var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count));
+        using var encoder = new ClipEncoder(output, width, height, delayCentiseconds, done => progress?.Invoke(done / (float)frames.Count), dither);
         foreach (byte[] frame in frames)
         {
             encoder.Add(frame);
@@ -145,7 +163,8 @@ public sealed class ClipEncoder
     private void EncodeChunk()
     {
         Color[] palette = BuildPalette();
-        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = null })
+        // Half-strength dither: enough to break the sky's bands, little enough to leave still parts still.
+        using IQuantizer<Rgb24> nearest = new PaletteQuantizer(palette, new QuantizerOptions { Dither = _dither, DitherScale = DitherScale })
             .CreatePixelSpecificQuantizer<Rgb24>(Single);
         var colours = new Rgba32[palette.Length];
         for (int i = 0; i < palette.Length; i++)
@@ -153,7 +172,7 @@ public sealed class ClipEncoder
             colours[i] = palette[i].ToPixel<Rgba32>();
         }
 
-        using var gif = new Image<Rgba32>(Single, _width, _height);
+        var gif = new Image<Rgba32>(Single, _width, _height);
         for (int f = 0; f < _inChunk; f++)
         {
             ImageFrame<Rgba32> target = f == 0 ? gif.Frames.RootFrame : gif.Frames.CreateFrame();
@@ -171,14 +190,35 @@ public sealed class ClipEncoder
         palette.CopyTo(withClear, 0);
         withClear[^1] = Color.Transparent;
         gif.Metadata.GetGifMetadata().RepeatCount = 0;
-        using var encoded = new MemoryStream();
-        gif.SaveAsGif(encoded, new GifEncoder
+        _encoding.Enqueue(Task.Run(() =>
         {
-            ColorTableMode = GifColorTableMode.Local,
-            Quantizer = new PaletteQuantizer(withClear, new QuantizerOptions { Dither = null, MaxColors = withClear.Length }),
-        });
-        AppendFrames(encoded.GetBuffer().AsSpan(0, (int)encoded.Length));
+            using (gif)
+            {
+                using var encoded = new MemoryStream();
+                gif.SaveAsGif(encoded, new GifEncoder
+                {
+                    ColorTableMode = GifColorTableMode.Local,
+                    Quantizer = new PaletteQuantizer(withClear, new QuantizerOptions { Dither = null, MaxColors = withClear.Length }),
+                });
+                return encoded.ToArray();
+            }
+        }));
+        while (_encoding.Count >= ChunksInFlight)
+        {
+            AppendFrames(_encoding.Dequeue().GetAwaiter().GetResult());
+        }
+
         _inChunk = 0;
+    }
+
+    /// <summary>Waits for the chunks still being encoded, so their memory is free once it returns; a clip left unfinished is dropped.</summary>
+    public void Dispose()
+    {
+        while (_encoding.Count > 0)
+        {
+            Task<byte[]> chunk = _encoding.Dequeue();
+            ((IAsyncResult)chunk).AsyncWaitHandle.WaitOne();
+        }
     }
 
     /// <summary>The chunk's palette, from a sample of its rows.</summary>
@@ -301,6 +341,10 @@ public sealed class ClipEncoder
     {
         Configuration configuration = Configuration.Default.Clone();
         configuration.MaxDegreeOfParallelism = 1;
+
+        // Plain arrays, not the library's pools: a pool keeps tens of megabytes of a clip's buffers for good, and
+        // nothing else in the game would use them again.
+        configuration.MemoryAllocator = new SimpleGcMemoryAllocator();
         return configuration;
     }
 }

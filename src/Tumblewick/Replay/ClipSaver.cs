@@ -21,6 +21,8 @@ public sealed class ClipSaver : Behaviour
 {
     public const int Width = 640;
     public const int Height = 360;
+    public const int LargeWidth = 1280;
+    public const int LargeHeight = 720;
     public const int StepsPerFrame = 2;
     public const int MaxFrames = 250;
     public const int FramesInFlight = 4;
@@ -42,6 +44,9 @@ public sealed class ClipSaver : Behaviour
     [SceneField]
     private Text? _statusText;
 
+    [SceneField]
+    private ClipOverlay? _overlay;
+
     private ConcurrentQueue<byte[]>? _free;
     private ChannelWriter<byte[]>? _toEncoder;
     private int _from;
@@ -52,8 +57,24 @@ public sealed class ClipSaver : Behaviour
     private int _encoded;
     private int _shownPercent = -1;
     private int _drawnSinceCapture;
+    private double _cursor;
+    private int _width = Width;
+    private int _height = Height;
+
+    /// <summary>Clips are saved at <see cref="LargeWidth"/>×<see cref="LargeHeight"/> instead of <see cref="Width"/>×<see cref="Height"/>; the clip-size setting.</summary>
+    public static bool Large
+    {
+        get => S.Large;
+        set => S.Large = value;
+    }
 
     public bool IsBusy => _encoding is not null;
+
+    /// <summary>The frames of the clip in hand, or of the last one.</summary>
+    public int FrameCount => _count;
+
+    /// <summary>Completes once the last clip's memory is back with the collector (after it was written or dropped).</summary>
+    public Task MemoryGivenBack { get; private set; } = Task.CompletedTask;
 
     /// <summary>How far the clip in hand is: frames captured and frames encoded, each half of the whole.</summary>
     public float Progress => _count == 0 ? 0f : (_captured + Volatile.Read(ref _encoded)) / (2f * _count);
@@ -71,6 +92,8 @@ public sealed class ClipSaver : Behaviour
         int steps = recorder.LastFrame - recorder.FirstFrame + 1;
         _count = Math.Min(MaxFrames, (steps + StepsPerFrame - 1) / StepsPerFrame);
         _from = BusiestStart(recorder, _count * StepsPerFrame);
+        _count = ClipPacing.Frames(recorder, _from, MaxFrames);
+        _cursor = _from;
         _returnFrame = _player.Frame;
         _captured = 0;
         _encoded = 0;
@@ -81,10 +104,11 @@ public sealed class ClipSaver : Behaviour
             _player.OnButtonPlayPause();
         }
 
+        (_width, _height) = Large ? (LargeWidth, LargeHeight) : (Width, Height);
         _free = new ConcurrentQueue<byte[]>();
         for (int i = 0; i < FramesInFlight; i++)
         {
-            _free.Enqueue(new byte[Width * Height * 3]);
+            _free.Enqueue(new byte[_width * _height * 3]);
         }
 
         Channel<byte[]> frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
@@ -94,6 +118,7 @@ public sealed class ClipSaver : Behaviour
         ConcurrentQueue<byte[]> free = _free;
         int count = _count;
         _encoding = Task.Run(() => EncodeAndWrite(frames.Reader, free, count, folder, name));
+        MemoryGivenBack = _encoding.ContinueWith(static _ => GiveBackMemory(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         ShowPercent(0);
     }
 
@@ -160,23 +185,27 @@ public sealed class ClipSaver : Behaviour
 
         // The screen moves on through the steps between captures, and the follow camera (which moves once a drawn
         // frame) with it: it has followed the figure to each captured step when that step is drawn.
-        int step = Math.Min(_from + (_captured * StepsPerFrame), recorder.LastFrame);
+        int step = Math.Min((int)_cursor, recorder.LastFrame);
         if (++_drawnSinceCapture < DrawnFramesPerCapture || !_free!.TryDequeue(out byte[]? rgb))
         {
             int between = Math.Min(_drawnSinceCapture + 1, DrawnFramesPerCapture) * StepsPerFrame / DrawnFramesPerCapture;
-            player.SeekFrame(Math.Min(step - StepsPerFrame + between, recorder.LastFrame));
+            // Never back: a slowed stretch covers fewer steps a frame, and a step back would clear the labels.
+            player.AdvanceTo(Math.Max(player.Frame, Math.Min(step - StepsPerFrame + between, recorder.LastFrame)));
             return;
         }
 
         _drawnSinceCapture = 0;
-        player.SeekFrame(step);
+        player.AdvanceTo(step);
         recorder.PickupLooks.Show(recorder, step);
-        renderer.RenderSceneRgb(Width, Height, rgb);
+        _overlay?.Show(step);
+        renderer.RenderSceneRgb(_width, _height, rgb, withUi: _overlay is not null);
+        _overlay?.Hide();
         toEncoder.TryWrite(rgb);
         _captured++;
+        _cursor = ClipPacing.Next(recorder, _cursor);
         if (_captured < _count)
         {
-            player.SeekFrame(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
+            player.AdvanceTo(Math.Min(step + (StepsPerFrame / DrawnFramesPerCapture), recorder.LastFrame));
             return;
         }
 
@@ -196,7 +225,8 @@ public sealed class ClipSaver : Behaviour
     {
         long started = Stopwatch.GetTimestamp();
         using var gif = new MemoryStream();
-        var encoder = new ClipEncoder(gif, Width, Height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done));
+        // Ordered dithering breaks the sky's gradient into a fine, steady pattern instead of bands.
+        using var encoder = new ClipEncoder(gif, _width, _height, 100 * StepsPerFrame / 50, done => Volatile.Write(ref _encoded, done), dither: true);
         await foreach (byte[] frame in frames.ReadAllAsync().ConfigureAwait(false))
         {
             encoder.Add(frame);
@@ -209,19 +239,21 @@ public sealed class ClipSaver : Behaviour
         }
 
         encoder.Finish();
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        string path = Path.Combine(folder, name);
-        NoFollowFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
+        // Whole or not at all: a full disk or a kill leaves no part of a clip behind.
+        string path = Path.Combine(DataFolder.EnsureSubfolder(folder), name);
+        AtomicFile.WriteAllBytes(path, gif.GetBuffer().AsSpan(0, (int)gif.Length));
         Log.Info($"clip: {count} frames encoded in {Stopwatch.GetElapsedTime(started).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s, {gif.Length / 1024} KB");
         return path;
+    }
+
+    /// <summary>
+    /// Once a clip is written or dropped, its frames and the encoder's buffers (tens of megabytes) go back to the
+    /// system: nothing the game allocates afterwards would start the collection that frees them.
+    /// </summary>
+    private static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
     }
 
     private void Finish(Task<string> done)
@@ -254,5 +286,12 @@ public sealed class ClipSaver : Behaviour
         {
             _statusText.Value = text;
         }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private sealed class State
+    {
+        public bool Large;
     }
 }

@@ -13,10 +13,11 @@ namespace Tumblewick.Replay;
 /// <summary>
 /// Plays the recorded round back from the game-over screen: the recorded poses are put on the bodies and nothing is
 /// simulated (the physics world is paused), so a replay cannot score, collect or touch the store. Play and pause,
-/// one step either way, a draggable timeline, five speeds, the follow camera or free orbit; the "+N" labels and
-/// flashes come back at their steps. Leaving puts every pose, the camera and the screen back as they were.
+/// one step either way, a draggable timeline, five speeds, the follow camera or free orbit; the "+N" labels, the combo
+/// counter and the flashes come back at their steps. Steps the round ran slowed play at the pace they ran at (the
+/// chosen speed on top), so the replay lasts as long on screen as the round did. Leaving puts every pose, the camera and the screen back as they were.
 /// </summary>
-public sealed class ReplayPlayer : Behaviour
+public sealed class ReplayPlayer : Behaviour, IReplayPace
 {
     public const int NormalSpeedIndex = 3;
 
@@ -50,10 +51,22 @@ public sealed class ReplayPlayer : Behaviour
     private HitPopups? _popups;
 
     [SceneField]
+    private ComboCounter? _combo;
+
+    [SceneField]
     private HitFeedback? _feedback;
 
     [SceneField]
+    private ImpactParticles? _particles;
+
+    [SceneField]
     private CameraOrbit? _orbit;
+
+    // The round's own screen furniture (its notices, the restart button): hidden while the replay shows, put back after.
+    [SceneField]
+    private GameObject?[] _hiddenInReplay = [];
+
+    private bool[] _hiddenWasActive = [];
 
     private Vector3[] _livePositions = [];
     private Quaternion[] _liveRotations = [];
@@ -64,6 +77,9 @@ public sealed class ReplayPlayer : Behaviour
     private PhysicsWorld? _world;
     private bool _worldWasPaused;
     private double _cursor;
+
+    // Game time moved on by AdvanceTo since the last frame, for the labels and flashes to age by.
+    private float _pendingGameTime;
     private int _frame;
     private bool _dragging;
     private long _shownStatus = long.MinValue;
@@ -76,6 +92,9 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>The recorded frame on show.</summary>
     public int Frame => _frame;
+
+    /// <summary>The step on show ran slowed in the round (the slow-motion cues show).</summary>
+    public bool IsSlowed => IsActive && _recorder is { HasFrames: true } recorder && recorder.PaceAt(_frame) < 1f;
 
     /// <summary>True while the camera follows the figure by itself; false while it is the player's to orbit.</summary>
     public bool FollowCamera { get; private set; } = true;
@@ -120,6 +139,7 @@ public sealed class ReplayPlayer : Behaviour
         _followWasAutomatic = Cameras.FollowCamera.Automatic;
         Cameras.FollowCamera.Automatic = FollowCamera && _followWasAutomatic;
         SetFeedbackReplaying(true);
+        HideRoundScreen(true);
         _gameOverUI.SetActiveIfLive(false);
         _replayUI.SetActiveIfLive(true);
         SeekFrame(recorder.FirstFrame);
@@ -161,6 +181,7 @@ public sealed class ReplayPlayer : Behaviour
         Cameras.FollowCamera.Automatic = _followWasAutomatic;
         _recorder.PickupLooks.Hide();
         SetFeedbackReplaying(false);
+        HideRoundScreen(false);
         _replayUI.SetActiveIfLive(false);
         _gameOverUI.SetActiveIfLive(true);
     }
@@ -229,6 +250,32 @@ public sealed class ReplayPlayer : Behaviour
         _shownStatus = long.MinValue;
     }
 
+    /// <summary>
+    /// Moves on to recorded frame <paramref name="frame"/> as playing would, its hits' labels and counter showing
+    /// and aging by the steps passed, without playing on; an earlier frame is a jump (<see cref="SeekFrame"/>).
+    /// </summary>
+    public void AdvanceTo(int frame)
+    {
+        if (_recorder is not { HasFrames: true } recorder)
+        {
+            return;
+        }
+
+        frame = Math.Clamp(frame, recorder.FirstFrame, recorder.LastFrame);
+        if (frame < _frame)
+        {
+            SeekFrame(frame);
+            return;
+        }
+
+        if (frame > _frame)
+        {
+            _pendingGameTime += (frame - _frame) * Time.FixedDeltaTime;
+            Advance(frame);
+            _cursor = _frame - recorder.FirstFrame;
+        }
+    }
+
     /// <summary>Shows recorded frame <paramref name="frame"/> (clamped to those held), hiding the labels of other moments.</summary>
     public void SeekFrame(int frame)
     {
@@ -239,8 +286,11 @@ public sealed class ReplayPlayer : Behaviour
 
         _frame = Math.Clamp(frame, recorder.FirstFrame, recorder.LastFrame);
         _cursor = _frame - recorder.FirstFrame;
+        _pendingGameTime = 0f;
         _popups?.Clear();
+        _combo?.Clear();
         _feedback?.Clear();
+        _particles?.Clear();
         recorder.Apply(_frame);
     }
 
@@ -251,13 +301,20 @@ public sealed class ReplayPlayer : Behaviour
             return;
         }
 
+        // R restarts from the replay too, though its button is hidden there.
+        if (Keyboard.GetKeyDown(Key.R) && _controller is not null)
+        {
+            _controller.OnButtonRestart();
+            return;
+        }
+
         float dt = Time.UnscaledDeltaTime;
         Drag();
-        float replayDelta = 0f;
+        float replayDelta = _pendingGameTime;
+        _pendingGameTime = 0f;
         if (IsPlaying)
         {
-            replayDelta = dt * Speeds[SpeedIndex];
-            _cursor += replayDelta / Time.FixedDeltaTime;
+            replayDelta += AdvanceCursor(dt * Speeds[SpeedIndex]);
             int target = _recorder.FirstFrame + (int)(_cursor + 1e-6);
             if (target >= _recorder.LastFrame)
             {
@@ -276,9 +333,19 @@ public sealed class ReplayPlayer : Behaviour
             _popups.ReplayDelta = replayDelta;
         }
 
+        if (_combo is not null)
+        {
+            _combo.ReplayDelta = replayDelta;
+        }
+
         if (_feedback is not null)
         {
             _feedback.ReplayDelta = replayDelta;
+        }
+
+        if (_particles is not null)
+        {
+            _particles.ReplayDelta = replayDelta;
         }
     }
 
@@ -303,6 +370,35 @@ public sealed class ReplayPlayer : Behaviour
         }
     }
 
+    /// <summary>
+    /// Moves the cursor on by <paramref name="seconds"/> of replay time, each step it crosses at the pace the round
+    /// ran it at; returns the game time that covers (the round's effects aged by game time).
+    /// </summary>
+    private float AdvanceCursor(double seconds)
+    {
+        RoundRecorder recorder = _recorder!;
+        double game = 0;
+        while (seconds > 0)
+        {
+            int step = Math.Min(recorder.FirstFrame + (int)(_cursor + 1e-9), recorder.LastFrame);
+            double pace = recorder.PaceAt(step);
+            double toNext = (Math.Floor(_cursor + 1e-9) + 1 - _cursor) * Time.FixedDeltaTime;
+            double need = toNext / pace;
+            if (seconds < need || step >= recorder.LastFrame)
+            {
+                _cursor += seconds * pace / Time.FixedDeltaTime;
+                game += seconds * pace;
+                break;
+            }
+
+            _cursor = Math.Floor(_cursor + 1e-9) + 1;
+            game += toNext;
+            seconds -= need;
+        }
+
+        return (float)game;
+    }
+
     /// <summary>Moves on to <paramref name="frame"/>, replaying the hits of the frames passed.</summary>
     private void Advance(int frame)
     {
@@ -316,7 +412,9 @@ public sealed class ReplayPlayer : Behaviour
             if (at > from && at <= frame)
             {
                 _popups?.Show(hit);
+                _combo?.Show(hit);
                 _feedback?.Show(hit);
+                _particles?.Show(hit);
             }
         }
     }
@@ -354,6 +452,33 @@ public sealed class ReplayPlayer : Behaviour
         }
     }
 
+    private void HideRoundScreen(bool hide)
+    {
+        if (_hiddenWasActive.Length != _hiddenInReplay.Length)
+        {
+            _hiddenWasActive = new bool[_hiddenInReplay.Length];
+        }
+
+        for (int i = 0; i < _hiddenInReplay.Length; i++)
+        {
+            GameObject? obj = _hiddenInReplay[i];
+            if (!obj.IsLive())
+            {
+                continue;
+            }
+
+            if (hide)
+            {
+                _hiddenWasActive[i] = obj!.ActiveSelf;
+                obj.SetActive(false);
+            }
+            else if (_hiddenWasActive[i])
+            {
+                obj!.SetActive(true);
+            }
+        }
+    }
+
     private void SetFeedbackReplaying(bool on)
     {
         if (_popups is not null)
@@ -361,6 +486,18 @@ public sealed class ReplayPlayer : Behaviour
             _popups.Clear();
             _popups.Replaying = on;
             _popups.ReplayDelta = 0f;
+        }
+
+        if (_combo is not null)
+        {
+            _combo.Replaying = on;
+            _combo.ReplayDelta = 0f;
+        }
+
+        if (_particles is not null)
+        {
+            _particles.Replaying = on;
+            _particles.ReplayDelta = 0f;
         }
 
         if (_feedback is not null)

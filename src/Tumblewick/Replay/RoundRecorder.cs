@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Round;
@@ -8,8 +9,8 @@ namespace Tumblewick.Replay;
 
 /// <summary>
 /// Records the round from the launch to the game-over screen, one frame per fixed step: the local pose of every
-/// moving thing (every rigid body and every spinning hazard), the score, the scoring impacts and the step at which
-/// each pickup vanished. The buffers are made once, at the launch, for <see cref="CapacityFrames"/> frames and
+/// moving thing (every rigid body and every spinning hazard), the score, the pace slow motion ran at, the scoring
+/// impacts and the step at which each pickup vanished. The buffers are made once, at the launch, for <see cref="CapacityFrames"/> frames and
 /// <see cref="CapacityHits"/> impacts; a longer round keeps its latest frames (a ring), so recording costs no
 /// allocation per step and is always on.
 /// </summary>
@@ -20,8 +21,14 @@ public sealed class RoundRecorder : Behaviour
 
     public const int DefaultCapacityHits = 1024;
 
+    // A slowed frame never plays back slower than this, whatever held the round's frames.
+    private const float MinPace = 0.05f;
+
     [SceneField]
     private GameController? _controller;
+
+    [SceneField]
+    private SlowMotion? _slowMotion;
 
     private readonly List<Rigidbody> _bodyBuffer = [];
     private readonly List<RotateObject> _spinnerBuffer = [];
@@ -33,12 +40,14 @@ public sealed class RoundRecorder : Behaviour
     private Vector3[] _positions = [];
     private Quaternion[] _rotations = [];
     private int[] _scores = [];
+    private float[] _paces = [];
     private ScoredHit[] _hits = [];
     private int[] _hitFrames = [];
     private Pickup[] _pickups = [];
     private int[] _vanishFrames = [];
     private readonly ReplayPickups _pickupLooks = new();
     private int _recorded;
+    private double _takenAt;
     private int _hitsRecorded;
     private bool _recording;
 
@@ -64,7 +73,7 @@ public sealed class RoundRecorder : Behaviour
     public bool HasFrames => _recorded > 0;
 
     /// <summary>Bytes held by the buffers of one frame (poses and score).</summary>
-    public int BytesPerFrame => (_tracks.Length * (12 + 16)) + sizeof(int);
+    public int BytesPerFrame => (_tracks.Length * (12 + 16)) + sizeof(int) + sizeof(float);
 
     protected override void OnEnable()
     {
@@ -110,6 +119,7 @@ public sealed class RoundRecorder : Behaviour
         _positions = new Vector3[frames * _tracks.Length];
         _rotations = new Quaternion[frames * _tracks.Length];
         _scores = new int[frames];
+        _paces = new float[frames];
         _hits = new ScoredHit[Math.Max(1, CapacityHits)];
         _hitFrames = new int[_hits.Length];
         _pickups = [.. _pickupBuffer];
@@ -160,6 +170,8 @@ public sealed class RoundRecorder : Behaviour
         }
 
         _scores[slot] = GameModel.Score;
+        _paces[slot] = PaceOfFrame();
+        _takenAt = Time.UnscaledTime;
         for (int i = 0; i < _pickups.Length; i++)
         {
             if (_vanishFrames[i] < 0 && _pickups[i].IsDestroyed)
@@ -177,6 +189,9 @@ public sealed class RoundRecorder : Behaviour
 
     /// <summary>The score shown at <paramref name="frame"/>.</summary>
     public int ScoreAt(int frame) => _scores[Slot(frame)];
+
+    /// <summary>How fast game time ran at <paramref name="frame"/>: 1, or less where slow motion held the round.</summary>
+    public float PaceAt(int frame) => _paces[Slot(frame)];
 
     /// <summary>Puts every tracked transform at its pose of <paramref name="frame"/>.</summary>
     public void Apply(int frame)
@@ -210,6 +225,22 @@ public sealed class RoundRecorder : Behaviour
 
     /// <summary>Stand-ins that show collected pickups again in a replay.</summary>
     public ReplayPickups PickupLooks => _pickupLooks;
+
+    /// <summary>
+    /// While slow motion runs, how fast the frame about to be taken went by: a frame's pose stayed on screen from
+    /// the step before it to its own, which takes in the brief hold on the impact too. Elsewhere 1, so a stutter of
+    /// the round's frames is not played back.
+    /// </summary>
+    private float PaceOfFrame()
+    {
+        if (_recorded == 0 || _slowMotion is not { IsSlowing: true })
+        {
+            return 1f;
+        }
+
+        double shown = Time.UnscaledTime - _takenAt;
+        return shown <= Time.FixedDeltaTime ? 1f : Math.Max(MinPace, (float)(Time.FixedDeltaTime / shown));
+    }
 
     private void OnScored(ScoredHit hit)
     {

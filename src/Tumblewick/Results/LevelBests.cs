@@ -15,6 +15,9 @@ public sealed class LevelBests
     public const string FileName = "bests.json";
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>Eight levels' bests take a hundred bytes; anything near this size is not ours.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     private readonly string _path;
     private readonly SortedDictionary<int, int> _bests = [];
 
@@ -27,15 +30,14 @@ public sealed class LevelBests
     public static LevelBests Load(string folder)
     {
         var bests = new LevelBests(Path.Combine(folder, FileName));
-        if (!File.Exists(bests._path))
-        {
-            return bests;
-        }
-
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(bests._path);
+            bytes = NoFollowFile.ReadAllBytes(bests._path, MaxBytes);
+            if (bytes is null)
+            {
+                return bests;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,7 +92,7 @@ public sealed class LevelBests
             }
             else
             {
-                Log.Error($"{_path}: the best of level \"{entry.Name}\" is damaged ({entry.Value.GetRawText()}); that level starts a fresh best");
+                Log.Error($"{_path}: the best of level \"{LogText.Excerpt(entry.Name)}\" is damaged ({LogText.Excerpt(entry.Value.GetRawText())}); that level starts a fresh best");
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
@@ -15,7 +14,7 @@ namespace Tumblewick.Round;
 /// Runs one round: builds the level and the figure, then steps the current phase every frame — select
 /// direction, select force, fall, game over. Restarting or choosing a level reloads the scene.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed class GameController : Behaviour, IFigureBuyer
 {
     public const string FIRST_RUN = "FirstRun";
     public const string MUSIC = "Music";
@@ -79,7 +78,7 @@ public sealed class GameController : Behaviour
     private Template? _musicTemplate;
 
     [SceneField]
-    private PauseMenu? _pauseMenu;
+    private IPauseMenu? _pauseMenu;
 
     // A round ends once: later entries into a game-over volume change nothing.
     private bool _roundOver;

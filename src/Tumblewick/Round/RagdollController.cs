@@ -27,7 +27,14 @@ public sealed class RagdollController : Behaviour
     [SceneField]
     private Rigidbody? _body;
 
-    private Action? _fixCrazyRagdoll;
+    private PhysicsWorld? _world;
+
+    // The runaway check keeps the round's own time: game time less what the physics spent paused (a replay), so
+    // it sees the figure at the same steps with or without a replay in between.
+    private double _heldTime;
+    private double _nextCheck;
+    private int _startedFrame;
+    private bool _lastStepLive = true;
 
     /// <summary>The main body's transform: the camera follows it.</summary>
     public Transform Body => (_body ?? throw new InvalidOperationException($"{GameObject.Path} has no main body")).Transform;
@@ -38,8 +45,36 @@ public sealed class RagdollController : Behaviour
     protected override void Start()
     {
         SetRigidBodyPhysicsEnabled(false);
-        _fixCrazyRagdoll = FixCrazyRagdoll;
-        InvokeRepeating(_fixCrazyRagdoll, FirstCheckDelay, CheckInterval);
+        _world = GameObject.Scene.FindModule<PhysicsWorld>();
+        _nextCheck = Time.GameTime + FirstCheckDelay;
+        _startedFrame = Time.FrameCount;
+    }
+
+    protected override void FixedUpdate()
+    {
+        _lastStepLive = _world is not { Paused: true };
+        if (!_lastStepLive)
+        {
+            _heldTime += Time.FixedDeltaTime;
+        }
+    }
+
+    protected override void Update()
+    {
+        // Repeats as a timed call would (the same due times, late calls not piled up), on the round's time.
+        double now = Time.GameTime - _heldTime;
+        if (!_lastStepLive || Time.FrameCount <= _startedFrame || _nextCheck > now)
+        {
+            return;
+        }
+
+        _nextCheck += CheckInterval;
+        if (_nextCheck <= now)
+        {
+            _nextCheck = now + CheckInterval;
+        }
+
+        FixCrazyRagdoll();
     }
 
     /// <summary>Freezes (false) or unfreezes (true) every body.</summary>

@@ -27,6 +27,6 @@ public sealed class RagdollLimbAddAddScore : Behaviour, ICollisionListener
         int points = multiplier * speed;
         GameModel.Score += points;
         Vector3 at = collision.Contacts.Count > 0 ? collision.Contacts[0] : Transform.Position;
-        RoundEvents.RaiseScored(new ScoredHit(points, at, GameObject));
+        RoundEvents.RaiseScored(new ScoredHit(points, at, GameObject, collision.GameObject));
     }
 }

@@ -14,6 +14,9 @@ public sealed class PlayerSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A few hundred bytes are written; anything near this size is not ours.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     private readonly string _path;
 
     // What the file holds (or will hold at the next change): the values without this run's overrides.
@@ -37,14 +40,14 @@ public sealed class PlayerSettings
     public static PlayerSettings Load(string folder)
     {
         var settings = new PlayerSettings(Path.Combine(folder, FileName));
-        if (!File.Exists(settings._path))
-        {
-            return settings;
-        }
-
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(settings._path));
+            if (NoFollowFile.ReadAllBytes(settings._path, MaxBytes) is not byte[] bytes)
+            {
+                return settings;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             settings._stored = settings.Read(doc.RootElement);
             settings.Values = settings._stored;
         }

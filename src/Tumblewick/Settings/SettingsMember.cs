@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tumblewick.Platform.Core;
 
 namespace Tumblewick.Settings;
 
@@ -19,6 +20,8 @@ internal abstract class SettingsMember(string name)
         Number("windowWidth", 800, 7680, static v => v.WindowWidth, static (v, x) => v with { WindowWidth = x }),
         Number("windowHeight", 600, 4320, static v => v.WindowHeight, static (v, x) => v with { WindowHeight = x }),
         Number("monitor", 0, 15, static v => v.Monitor, static (v, x) => v with { Monitor = x }),
+        Choice("quality", static v => v.Quality, static (v, x) => v with { Quality = x }),
+        Flag("autoSmoothEdges", static v => v.AutoSmoothEdges, static (v, x) => v with { AutoSmoothEdges = x }),
         Choice("shadows", static v => v.Shadows, static (v, x) => v with { Shadows = x }),
         Flag("msaa", static v => v.Msaa, static (v, x) => v with { Msaa = x }),
         Flag("fullArt", static v => v.FullArt, static (v, x) => v with { FullArt = x }),
@@ -28,7 +31,9 @@ internal abstract class SettingsMember(string name)
         Flag("ghost", static v => v.Ghost, static (v, x) => v with { Ghost = x }),
         Flag("followCamera", static v => v.FollowCamera, static (v, x) => v with { FollowCamera = x }),
         Flag("cameraShake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
+        Flag("hitEffects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
         Flag("showFps", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+        Choice("clipSize", static v => v.ClipSize, static (v, x) => v with { ClipSize = x }),
         Flag("muteWhenUnfocused", static v => v.MuteWhenUnfocused, static (v, x) => v with { MuteWhenUnfocused = x }),
     ];
 
@@ -127,8 +132,8 @@ internal abstract class SettingsMember(string name)
 
     private static string Shown(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Number => value.GetRawText(),
-        JsonValueKind.String => $"\"{value.GetString()}\"",
+        JsonValueKind.Number => LogText.Excerpt(value.GetRawText()),
+        JsonValueKind.String => $"\"{LogText.Excerpt(value.GetString()!)}\"",
         _ => Kind(value),
     };
 }

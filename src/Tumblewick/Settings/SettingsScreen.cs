@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tumblewick.Pause;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.UI;
@@ -33,9 +32,10 @@ internal sealed class SettingsScreen : IModal
     private readonly Rect[] _rowRects;
     private readonly Rect[] _buttons = new Rect[2];
     private SettingsValues? _shownFor;
+    private int _shownStep;
     private Rect _panel;
     private Rect _titleRect;
-    private readonly MenuPointer _pointer = new();
+    private readonly PointerPress _pointer = new();
 
     public SettingsScreen(PlayerSettings settings, Action back)
     {
@@ -56,14 +56,19 @@ internal sealed class SettingsScreen : IModal
         ];
         SettingsRow[] right =
         [
-            new("Shadows", static v => v.Shadows.ToString(), static (v, d) => v with { Shadows = Cycle(v.Shadows, d) }),
-            OnOff("Smooth edges (MSAA)", static v => v.Msaa, static (v, x) => v with { Msaa = x }, "applies at next start"),
-            new("Art", static v => v.FullArt ? "Full" : "Simple", static (v, _) => v with { FullArt = !v.FullArt }),
+            new("Quality", static v => v.Quality.ToString(), static (v, _) =>
+                v with { Quality = v.Quality == QualityMode.Automatic ? QualityMode.Manual : QualityMode.Automatic }),
+            new("Shadows", static v => Chosen(v, v.Shadows.ToString()), static (v, d) => Manual(v) with { Shadows = Cycle(Manual(v).Shadows, d) }),
+            new("Smooth edges (MSAA)", static v => Chosen(v, v.Msaa ? "On" : "Off"), static (v, _) => Manual(v) with { Msaa = !Manual(v).Msaa },
+                Note: "off at once; on may need a restart"),
+            new("Art", static v => Chosen(v, v.FullArt ? "Full" : "Simple"), static (v, _) => Manual(v) with { FullArt = !Manual(v).FullArt }),
             OnOff("Slow motion (M)", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
             OnOff("Ghost of your best", static v => v.Ghost, static (v, x) => v with { Ghost = x }),
             new("Camera", static v => v.FollowCamera ? "Automatic" : "Free", static (v, _) => v with { FollowCamera = !v.FollowCamera }),
             OnOff("Camera shake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
+            OnOff("Hit effects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),
             OnOff("Show FPS", static v => v.ShowFps, static (v, x) => v with { ShowFps = x }),
+            new("Clip size", static v => v.ClipSize == ClipSize.Large ? "1280 × 720" : "640 × 360", static (v, d) => v with { ClipSize = Cycle(v.ClipSize, d) }),
         ];
         _rows = [.. left, .. right];
         _leftCount = left.Length;
@@ -71,7 +76,7 @@ internal sealed class SettingsScreen : IModal
         _headings[0] = "Sound";
         _headings[4] = "Display";
         _headings[_leftCount] = "Quality";
-        _headings[_leftCount + 3] = "Play";
+        _headings[_leftCount + 4] = "Play";
         _shown = new string[_rows.Length];
         _rowRects = new Rect[_rows.Length];
     }
@@ -125,7 +130,7 @@ internal sealed class SettingsScreen : IModal
             }
         }
 
-        if (MenuPointer.FocusTarget(over) is int target and >= 0)
+        if (PointerPress.FocusTarget(over) is int target and >= 0)
         {
             Focus = target;
         }
@@ -279,15 +284,18 @@ internal sealed class SettingsScreen : IModal
     private void RefreshShown()
     {
         SettingsValues values = _settings.Values;
-        if (ReferenceEquals(values, _shownFor))
+        int step = SettingsApplier.AutoQuality.Step;
+        if (ReferenceEquals(values, _shownFor) && step == _shownStep)
         {
             return;
         }
 
         _shownFor = values;
+        _shownStep = step;
+        SettingsValues effective = SettingsApplier.Effective(values);
         for (int i = 0; i < _rows.Length; i++)
         {
-            _shown[i] = _rows[i].Shown(values);
+            _shown[i] = _rows[i].Shown(effective);
         }
     }
 
@@ -357,6 +365,13 @@ internal sealed class SettingsScreen : IModal
 
     private static SettingsRow OnOff(string label, Func<SettingsValues, bool> get, Func<SettingsValues, bool, SettingsValues> set, string? note = null) =>
         new(label, v => get(v) ? "On" : "Off", (v, _) => set(v, !get(v)), Note: note);
+
+    /// <summary>A value the automatic quality chose is marked so.</summary>
+    private static string Chosen(SettingsValues v, string value) => v.Quality == QualityMode.Automatic ? value + " (auto)" : value;
+
+    /// <summary>Changing what the automatic quality chooses takes it over, from what it had chosen.</summary>
+    private static SettingsValues Manual(SettingsValues v) =>
+        v.Quality == QualityMode.Automatic ? SettingsApplier.Effective(v) with { Quality = QualityMode.Manual } : v;
 
     private static T Cycle<T>(T value, int direction)
         where T : struct, Enum

@@ -23,9 +23,15 @@ public sealed record SettingsValues
     /// <summary>The monitor to play on, from 0 (the primary).</summary>
     public int Monitor { get; init; }
 
+    /// <summary>Automatic picks the shadows, smooth edges and art below from the frame rate; Manual keeps them as set.</summary>
+    public QualityMode Quality { get; init; } = QualityMode.Automatic;
+
+    /// <summary>Whether automatic quality opens the next window with smooth edges; it turns this off when it had to drop them.</summary>
+    public bool AutoSmoothEdges { get; init; } = true;
+
     public ShadowQuality Shadows { get; init; } = ShadowQuality.Medium;
 
-    /// <summary>Smoothed edges (four samples a pixel); takes a new window, so the next start.</summary>
+    /// <summary>Smoothed edges (four samples a pixel). Turning them on in a window opened without them takes the next start.</summary>
     public bool Msaa { get; init; } = true;
 
     /// <summary>The patterned, lit and fogged look; false is the plain one.</summary>
@@ -48,7 +54,13 @@ public sealed record SettingsValues
     /// <summary>The biggest hits shake the view.</summary>
     public bool CameraShake { get; init; } = true;
 
+    /// <summary>Hits throw particles and flash limbs, and slow motion shows its cue.</summary>
+    public bool HitEffects { get; init; } = true;
+
     public bool ShowFps { get; init; }
+
+    /// <summary>The size clips are saved at.</summary>
+    public ClipSize ClipSize { get; init; } = ClipSize.Small;
 
     public bool MuteWhenUnfocused { get; init; }
 }

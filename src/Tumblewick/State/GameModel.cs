@@ -52,7 +52,7 @@ public class GameModel
     }
 
     /// <summary>The settings of the level in play.</summary>
-    public static Round.LevelSettings? level
+    public static LevelSettings? level
     {
         get => S.level;
         set => S.level = value;
@@ -148,7 +148,7 @@ public class GameModel
         public BoolPrefs ParticipateInAnalytics = null!;
         public BoolPrefs AnalyticsDecisionTaken = null!;
         public int Score;
-        public Round.LevelSettings? level;
+        public LevelSettings? level;
         public EventHandler? OnCollectStar;
         public EventHandler? OnCollectCoin;
         public EventHandler? OnCrazyRagdoll;

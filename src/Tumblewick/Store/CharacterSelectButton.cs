@@ -1,13 +1,21 @@
 using System.Globalization;
+using System.Numerics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
+using Color = Tumblewick.Platform.Content.Color;
 
 namespace Tumblewick.Store;
 
-/// <summary>A store button: buy (with coin and price), select, or the selected marker — exactly one shows.</summary>
+/// <summary>
+/// A store button: buy (with coin and price), select, or the selected marker — exactly one shows. A price the
+/// balance does not cover shows dimmed, with how many coins are missing; pressing it still says so. After a press
+/// the keyboard focus stays on this figure's button, whichever of the three shows now.
+/// </summary>
 public sealed class CharacterSelectButton : Behaviour
 {
+    private static readonly Color DimmedButton = new(0.34f, 0.37f, 0.43f);
+    private static readonly Color DimmedText = new(0.78f, 0.8f, 0.84f);
+
     [SceneField]
     private string _ragdollName = string.Empty;
 
@@ -24,13 +32,33 @@ public sealed class CharacterSelectButton : Behaviour
     private GameObject? _buttonSelected;
 
     [SceneField]
-    private GameController? _gameController;
+    private IFigureBuyer? _gameController;
 
     [SceneField]
     private GameObject? _coin3D;
 
     [SceneField]
     private Image? _portrait;
+
+    private Image? _buyImage;
+    private Color _buyColor;
+    private Color _priceColor;
+    private Text? _missing;
+    private int _shownMissing = -1;
+
+    /// <summary>Coins still missing for this figure's price; 0 when owned or affordable.</summary>
+    public int CoinsMissing { get; private set; }
+
+    protected override void Awake()
+    {
+        _buyImage = _buttonBuy?.GetComponent<Image>();
+        _buyColor = _buyImage?.Color ?? Color.White;
+        _priceColor = _textPrice?.Color ?? Color.White;
+        if (_buttonBuy is not null)
+        {
+            _missing = MakeMissingLabel(_buttonBuy.Transform);
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -85,7 +113,79 @@ public sealed class CharacterSelectButton : Behaviour
             _coin3D.SetActiveIfLive(true);
             _textPrice?.GameObject.SetActiveIfLive(true);
         }
+
+        ShowAffordable(owned);
     }
 
-    public void OnClick() => _gameController?.OnButtonBuySelectRagdoll(_ragdollName);
+    public void OnClick()
+    {
+        Selectable? focused = UiFocus.Focused;
+        bool ours = focused is not null && (IsOurs(focused, _buttonBuy) || IsOurs(focused, _buttonSelect) || IsOurs(focused, _buttonSelected));
+        _gameController?.OnButtonBuySelectRagdoll(_ragdollName);
+        if (!ours)
+        {
+            return;
+        }
+
+        // The button pressed may have given way to another of this figure's: the focus follows it.
+        foreach (GameObject? button in (ReadOnlySpan<GameObject?>)[_buttonBuy, _buttonSelect, _buttonSelected])
+        {
+            if (button is { ActiveInHierarchy: true } && button.GetComponent<Selectable>() is { } next)
+            {
+                UiFocus.Focus(next);
+                return;
+            }
+        }
+    }
+
+    private static bool IsOurs(Selectable focused, GameObject? button) => button is not null && focused.GameObject == button;
+
+    /// <summary>A price the balance covers keeps its bright button; one it does not is dimmed, with what is missing.</summary>
+    private void ShowAffordable(bool owned)
+    {
+        int price = StoreRegistry.GetRagdollPrice(_ragdollName);
+        CoinsMissing = owned ? 0 : Math.Max(0, price - State.GameModel.Coins.GetInt());
+        bool dim = CoinsMissing > 0;
+        if (_buyImage is not null)
+        {
+            _buyImage.Color = dim ? DimmedButton : _buyColor;
+        }
+
+        if (_textPrice is not null)
+        {
+            _textPrice.Color = dim ? DimmedText : _priceColor;
+        }
+
+        if (_missing is null)
+        {
+            return;
+        }
+
+        _missing.GameObject.SetActive(dim);
+        if (dim && CoinsMissing != _shownMissing)
+        {
+            _shownMissing = CoinsMissing;
+            _missing.Value = CoinsMissing.ToString(CultureInfo.InvariantCulture) + " more coins";
+        }
+    }
+
+    /// <summary>A small line just above the buy button saying how many coins are missing.</summary>
+    private static Text MakeMissingLabel(Transform buy)
+    {
+        var obj = new GameObject("Missing");
+        obj.Transform.SetParent(buy, keepWorldPose: false);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 1f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(240f, 30f);
+        rect.AnchoredPosition = new Vector2(0f, 18f);
+        Text text = obj.AddComponent<Text>();
+        text.FontSize = 24f;
+        text.Color = new Color(1f, 0.78f, 0.45f);
+        text.Shadow = new Color(0f, 0f, 0f, 0.8f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
+        obj.SetActive(false);
+        return text;
+    }
 }

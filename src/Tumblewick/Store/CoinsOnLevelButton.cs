@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 using Tumblewick.State;
 
 namespace Tumblewick.Store;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
-using Tumblewick.Round;
+using Tumblewick.State;
 
 namespace Tumblewick.Store;
 

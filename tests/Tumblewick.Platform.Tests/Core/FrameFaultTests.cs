@@ -48,7 +48,8 @@ public sealed class FrameFaultTests
         Assert.Equal("Levels/Level0.json: malformed JSON at line 3, column 1", Application.FatalError);
         Assert.True(Application.QuitRequested);
         Assert.Equal(1, other.Updates);
-        Assert.Contains(engine.Errors, e => e.Contains("Start of Probe on Loader", StringComparison.Ordinal));
+        Assert.Contains(engine.Lines, l => l.Text.Contains("Start of Probe on Loader", StringComparison.Ordinal));
+        Assert.Empty(engine.Errors);
     }
 
     [Fact]

@@ -93,6 +93,16 @@ public sealed class SceneFileErrorTests
             "Cycle/B.json", "B/children[0]", null, "template", "template cycle: Cycle/A -> Cycle/B -> Cycle/A"
         },
         {
+            "template naming its own file",
+            """{ "objects": [ { "name": "Root", "children": [ { "template": "Broken/Case" } ] } ] }""",
+            Case, "Root/children[0]", null, "template", "template cycle: Broken/Case -> Broken/Case"
+        },
+        {
+            "more components than a file holds, through a template used twice",
+            """{ "objects": [ { "name": "Root", "children": [ { "template": "Many/Half", "name": "A" }, { "template": "Many/Half", "name": "B" } ] } ] }""",
+            Case, "Root", null, null, "holds 4200 components with everything under it, templates included; a file holds at most 4096"
+        },
+        {
             "missing template",
             """{ "objects": [ { "name": "Root", "children": [ { "template": "Pickups/Nope", "name": "X" } ] } ] }""",
             Case, "Root/X", null, "template", "template \"Pickups/Nope\" not found"
@@ -164,6 +174,10 @@ public sealed class SceneFileErrorTests
         },
     };
 
+    // A template of 2100 components: fine alone, too many twice over.
+    private static string HalfFull => """{ "objects": [ { "name": "Half", "components": [""" +
+        string.Join(", ", Enumerable.Repeat("""{ "type": "FileHolder" }""", 2100)) + "] } ] }";
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_broken_file_names_the_file_object_and_field(string label, string json, string file, string? objectPath, string? component, string? field, string reason)
@@ -172,6 +186,7 @@ public sealed class SceneFileErrorTests
         using var files = new ResourceFolder();
         files.Write("Cycle/A", """{ "objects": [ { "name": "A", "children": [ { "template": "Cycle/B" } ] } ] }""");
         files.Write("Cycle/B", """{ "objects": [ { "name": "B", "children": [ { "template": "Cycle/A" } ] } ] }""");
+        files.Write("Many/Half", HalfFull);
         files.Write("Broken/Case", json);
 
         var error = Assert.Throws<SceneLoadException>(() => Resources.Load("Broken/Case"));

@@ -246,10 +246,12 @@ public sealed class SceneFileLoadTests
         Assert.Equal("Good", SceneManager.ActiveSceneName);
         Assert.True(keep.IsLive());
 
-        // Requested from game code, the failure is logged at the end of the frame instead of escaping the loop.
+        // Requested from game code, the failure is logged at the end of the frame instead of escaping the loop, and
+        // handed to the host as the reason the game stops (the host says it once).
         SceneManager.LoadScene("Bad");
         engine.Host.Step();
-        Assert.Contains(engine.Errors, e => e.Contains("Scenes/Bad.json", StringComparison.Ordinal));
+        Assert.Contains(engine.Lines, l => l.Text.Contains("Scenes/Bad.json", StringComparison.Ordinal));
+        Assert.Contains("Scenes/Bad.json", Application.FatalError, StringComparison.Ordinal);
         Assert.True(keep.IsLive());
     }
 

@@ -144,6 +144,47 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void Moving_casters_shadow_a_patterned_floor_from_a_map_that_grows_with_what_moves_not_with_the_scene()
+    {
+        using var engine = new EngineFixture();
+        GameObject floor = Solid("Floor", SimpleMeshes.Plane(30f), Vector3.Zero, Color.White);
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial!.Pattern = SurfacePatterns.Get("stone");
+        GameObject ball = Solid("Ball", SimpleMeshes.Sphere(0.6f, 16, 24), new Vector3(3, 2, 0), new Color(0.2f, 0.2f, 0.8f));
+        Camera camera = Camera(new Vector3(0, 14, 0), new Vector3(90, 0, 0), Black);
+        Sun(new Vector3(45, 0, 0));
+        Screen.Resize(320, 240);
+        Vector2 Spot(float x, float z)
+        {
+            Vector3 s = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            return new Vector2(s.X, s.Y);
+        }
+
+        Picture frame = default!;
+        for (int i = 0; i < 15; i++)
+        {
+            ball.Transform.Position = new Vector3(3f + (i * 0.002f), 2, 0);
+            frame = Render(320, 240);
+        }
+
+        int one = RenderWindow.Run(host => host.Renderer.MoverShadowMapSize);
+        int full = RenderWindow.Run(host => host.Renderer.ShadowMapSizeInUse);
+        Assert.True(frame.Brightness(Spot(3, 2)) < frame.Brightness(Spot(-3, -4)) * 0.75f, "the moving ball's shadow should show on the patterned floor");
+        Assert.InRange(one, 1, full / 4);
+
+        // A second mover far from the first: the map spans both.
+        GameObject other = Solid("Other", SimpleMeshes.Sphere(0.6f, 16, 24), new Vector3(-8, 2, -8), new Color(0.2f, 0.8f, 0.2f));
+        for (int i = 0; i < 3; i++)
+        {
+            other.Transform.Position = new Vector3(-8f + (i * 0.002f), 2, -8);
+            ball.Transform.Position = new Vector3(3f - (i * 0.002f), 2, 0);
+            frame = Render(320, 240);
+        }
+
+        Assert.InRange(RenderWindow.Run(host => host.Renderer.MoverShadowMapSize), one * 2, full);
+        Assert.True(frame.Brightness(Spot(-8, -6)) < frame.Brightness(Spot(-3, -4)) * 0.75f, "the far mover's shadow should show too");
+    }
+
+    [WindowFact]
     public void A_faded_renderer_shows_what_lies_behind_it_while_its_material_stays_opaque()
     {
         using var engine = new EngineFixture();

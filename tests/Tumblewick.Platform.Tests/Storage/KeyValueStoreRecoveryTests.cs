@@ -35,6 +35,28 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
         { "text file", false, false },
     };
 
+    [Fact]
+    public void A_store_whose_table_has_other_columns_is_moved_aside_exactly_as_the_player_left_it()
+    {
+        // Another tool's file, in the default rollback journal: switching it to a write-ahead log rewrites its header.
+        using (SqliteConnection raw = _folder.OpenRaw())
+        {
+            using SqliteCommand command = raw.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (name TEXT, value INTEGER); INSERT INTO prefs VALUES ('INT_PREFSCoins', 13)";
+            command.ExecuteNonQuery();
+        }
+
+        byte[] original = File.ReadAllBytes(DbPath);
+
+        using (KeyValueStore store = KeyValueStore.Open(_folder.Path))
+        {
+            Assert.Contains("The saved game was damaged", store.Notice, StringComparison.Ordinal);
+        }
+
+        string aside = Assert.Single(Directory.GetFiles(_folder.Path, "prefs.db.corrupt-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void A_damaged_file_is_moved_aside_and_a_fresh_store_opens_with_what_could_be_read(string damage, bool readable, bool lastReadable)

@@ -52,8 +52,11 @@ public sealed class FocusTests
         Assert.DoesNotContain(covered, seen);
     }
 
+    // Up and Down walk rows: the corner's row is the nearest one above, so Up takes it even though it lies off to the
+    // side; Left and Right pass it by for the control straight across. A control a few pixels lower or higher
+    // (Left, Right) is in the middle's own row, never the next one up or down.
     [Theory]
-    [InlineData(Key.Up, "Up")]
+    [InlineData(Key.Up, "Corner")]
     [InlineData(Key.Down, "Down")]
     [InlineData(Key.Left, "Left")]
     [InlineData(Key.Right, "Right")]
@@ -68,7 +71,7 @@ public sealed class FocusTests
         Button("Left", canvas, new Vector2(-250, 10), new Vector2(100, 50));
         Button("Right", canvas, new Vector2(250, -10), new Vector2(100, 50));
 
-        // Nearer, but far off to the side of every arrow's way.
+        // Nearer, but far off to the side of the way of Left and Right.
         Button("Corner", canvas, new Vector2(140, 110), new Vector2(60, 40));
         UiFocus.Focus(middle);
         engine.Host.Step();

@@ -71,7 +71,7 @@ public sealed class FallFileTests
             }
 
             FallVerdict verdict = FallVerify.Check(path);
-            Assert.Equal("refused: the file is 2147483648 bytes, more than a fall's 1048576; not read", verdict.Message);
+            Assert.StartsWith($"refused: cannot read {path}: it is larger than 1024 KB", verdict.Message, StringComparison.Ordinal);
             Assert.Equal("refused: there is no file " + Path.Combine(folder, "none"), FallVerify.Check(Path.Combine(folder, "none")).Message);
         }
         finally

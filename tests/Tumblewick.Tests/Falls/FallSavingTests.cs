@@ -73,7 +73,7 @@ public sealed class FallSavingTests
             HeadlessHost.PressKey(Key.F);
             host.Step();
             Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
-            Assert.Contains("is a symbolic link; refusing to write falls through it", SceneManager.Find(Status)!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+            Assert.Contains("is a symbolic link (nothing is ever saved through a link), not a folder", SceneManager.Find(Status)!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
         }
         finally
         {

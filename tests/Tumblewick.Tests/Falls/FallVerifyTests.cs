@@ -104,7 +104,7 @@ public sealed class FallVerifyTests
     {
         int at = json.IndexOf($"\"name\": \"{name}\"", StringComparison.Ordinal);
         Assert.True(at >= 0, $"the level has no piece {name}");
-        var position = new System.Text.RegularExpressions.Regex(@"""position"": \[([-0-9.]+), ([-0-9.]+), ");
+        var position = new System.Text.RegularExpressions.Regex(@"""position"": \[\s*([-0-9.]+),\s*([-0-9.]+),");
         System.Text.RegularExpressions.Match m = position.Match(json, at);
         float y = float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) - by;
         return json[..m.Groups[2].Index] + y.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + json[(m.Groups[2].Index + m.Groups[2].Length)..];

@@ -21,7 +21,7 @@ public sealed class SlowMotionTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 5)]
-    [InlineData(3, 2)]
+    [InlineData(4, 2)]
     public void A_round_plays_out_the_same_with_slow_motion_on_and_off(int level, int seed)
     {
         RoundEnd on = PlaySeededRound(level, seed, slowMotion: true);
@@ -59,6 +59,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         HeadlessHost host = StartGame();
         AimStraightAhead(host);
         LaunchAt(host, 0.05f);
@@ -139,6 +140,7 @@ public sealed class SlowMotionTests
     {
         using var game = new GameFixture(seed);
         GameBoot.Install();
+        SettingsApplier.Follow(PlayerSettings.Current);
         game.Store.SetInt("INT_PREFSLevelNumber", level);
         if (!slowMotion)
         {

@@ -83,6 +83,49 @@ public sealed class KeyboardFocusTests
     }
 
     [Fact]
+    public void Up_and_Down_walk_the_game_over_screen_row_by_row_through_the_level_grid()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        (HeadlessHost host, _, _, _, _) = Open(game, "GameOver");
+        const string Levels = GameOver + "/OldLevels/Group0/Unlocked/";
+        Tap(host, Key.Tab);
+        Assert.Equal("PlayAgain", UiFocus.Focused!.GameObject.Name);
+        Tap(host, Key.Up);
+        Assert.Equal(Levels + "Level1", UiFocus.Focused!.GameObject.Path);
+        Tap(host, Key.Up);
+        Assert.Equal(Levels + "Level0", UiFocus.Focused!.GameObject.Path);
+        Tap(host, Key.Up);
+        Assert.StartsWith(GameOver + "/Shop/", UiFocus.Focused!.GameObject.Path, StringComparison.Ordinal);
+        Tap(host, Key.Down);
+        Assert.Equal(Levels + "Level0", UiFocus.Focused!.GameObject.Path);
+        Tap(host, Key.Down);
+        Tap(host, Key.Down);
+        Assert.Contains(UiFocus.Focused!.GameObject.Name, new[] { "Replay", "PlayAgain" });
+    }
+
+    [Fact]
+    public void A_purchase_keeps_the_focus_on_the_figure_bought_and_a_chosen_level_starts_on_its_main_button()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        (HeadlessHost host, _, _, _, _) = Open(game, "GameOver");
+        Tumblewick.State.GameModel.Coins.SetInt(7);
+        const string Card = GameOver + "/Shop/StickmanButton";
+        UiFocus.Focus(ConsentScenes.Get<Selectable>(Card + "/Buy"));
+        Tap(host, Key.Enter);
+        Assert.True(Tumblewick.Store.StoreRegistry.IsRagdollPurchased("Stickman"), "Enter on the focused price did not buy the figure");
+        Assert.Equal(Card + "/Selected", UiFocus.Focused?.GameObject.Path);
+
+        GameController round = Controller;
+        UiFocus.Focus(ConsentScenes.Get<Selectable>(GameOver + "/OldLevels/Group0/Unlocked/Level1"));
+        Tap(host, Key.Enter);
+        Assert.True(host.RunUntil(() => Controller != round && Controller.Phase == Direction, 2f), "Enter on Level 2 did not start its round");
+        host.Run(10);
+        Assert.Equal(HeadlessRounds.DirectionDone, UiFocus.Focused?.GameObject.Path);
+    }
+
+    [Fact]
     public void The_review_prompt_keeps_the_focus_and_Enter_presses_the_focused_button()
     {
         using var game = new GameFixture();

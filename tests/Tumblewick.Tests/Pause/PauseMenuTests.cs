@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tumblewick.Feedback;
 using Tumblewick.Pause;
@@ -39,6 +40,18 @@ public sealed class PauseMenuTests
     {
         using var game = new GameFixture();
         GameBoot.Install();
+
+        // Level 0's pickups sit just below the start: taken already, none of their notices replaces the one shown here.
+        for (int i = 0; i < 7; i++)
+        {
+            game.Store.SetInt(GameCoin.GAME_COIN + "0_" + i.ToString(CultureInfo.InvariantCulture), 1);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            game.Store.SetInt(GameStar.GAME_STAR + "0_" + i.ToString(CultureInfo.InvariantCulture), 1);
+        }
+
         HeadlessHost host = StartGame();
         AimStraightAhead(host);
         LaunchAt(host, 0.05f);

@@ -15,7 +15,7 @@ namespace Tumblewick.Tests.Primitives;
 /// <summary>
 /// The gallery scene file: what it holds, the editor's reset key, and how it looks in a real window. The window test
 /// writes primitives.png to the folder named by TUMBLEWICK_SHOTS (kept), or to a temporary one:
-/// <c>TUMBLEWICK_SHOTS=/work/main/docs xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~GalleryTests</c>
+/// <c>TUMBLEWICK_SHOTS=/work/main/docs xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~GalleryTests</c>
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class GalleryTests

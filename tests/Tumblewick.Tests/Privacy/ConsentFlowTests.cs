@@ -1,5 +1,6 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
+using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Services;
 using Tumblewick.Platform.UI;
@@ -50,6 +51,30 @@ public sealed class ConsentFlowTests
         game.Host.Run(2);
         Assert.Equal("Privacy", SceneManager.ActiveSceneName);
         Assert.Equal(0, PrivacyPolicy.AgreedStartPolicy);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void The_focused_acceptance_box_ticks_and_unticks_with_the_key(Key key)
+    {
+        using GameFixture game = Begin();
+        game.Host.Load("Privacy");
+        Toggle box = Get<Toggle>(AcceptToggle);
+        for (int tabs = 0; UiFocus.Focused != box || !UiFocus.IsShown; tabs++)
+        {
+            Assert.True(tabs < 20, "Tab never reached the acceptance box");
+            HeadlessHost.PressKey(Key.Tab);
+            game.Host.Step();
+        }
+
+        HeadlessHost.PressKey(key);
+        game.Host.Step();
+        AssertStartPolicyUi(ticked: true);
+        HeadlessHost.PressKey(key);
+        game.Host.Step();
+        AssertStartPolicyUi(ticked: false);
+        Assert.Equal("Privacy", SceneManager.ActiveSceneName);
     }
 
     [Fact]

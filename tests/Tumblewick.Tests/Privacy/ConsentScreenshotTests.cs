@@ -9,7 +9,7 @@ namespace Tumblewick.Tests.Privacy;
 /// <summary>
 /// Pictures of the start policy and of a placeholder interstitial in a real window. They go to the folder named by
 /// TUMBLEWICK_SHOTS (kept), or to a temporary one. Run under a virtual screen:
-/// <c>TUMBLEWICK_SHOTS=/tmp/tumblewick-shots xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~ConsentScreenshot</c>
+/// <c>TUMBLEWICK_SHOTS=/tmp/tumblewick-shots xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test tests/Tumblewick.Tests --filter FullyQualifiedName~ConsentScreenshot</c>
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ConsentScreenshotTests

@@ -1,9 +1,9 @@
 using SixLabors.ImageSharp;
+using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Replay;
-using Tumblewick.Settings;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
 namespace Tumblewick.Tests.Replay;
@@ -92,6 +92,47 @@ public sealed class ClipSaverWindowTests
         Assert.Contains("clip: not saved: the replay was left before the clip was drawn", game.Errors);
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_clip_saver_leaves_the_heap_where_it_found_it_whether_the_clip_is_saved_or_dropped(bool saved)
+    {
+        using var game = new GameFixture(seed: 7);
+        PlayRound();
+        ClipSaver saver = SceneManager.FindObjectOfType<ClipSaver>()!;
+        using (WindowHost host = OpenWindow())
+        {
+            InputState.TapKey(Key.P);
+            host.Step();
+            host.Step();
+            long before = SettledHeap();
+            InputState.TapKey(Key.G);
+            host.Step();
+            host.Step();
+            if (!saved)
+            {
+                InputState.TapKey(Key.P);
+                host.Step();
+            }
+
+            for (int frame = 0; frame < 5000 && saver.IsBusy; frame++)
+            {
+                host.Step();
+            }
+
+            Assert.False(saver.IsBusy, "the clip never finished");
+            Assert.Equal(saved, saver.LastClipPath is not null);
+            Assert.True(saver.MemoryGivenBack.Wait(TimeSpan.FromSeconds(30)), "the clip's memory was never given back");
+            Assert.InRange((SettledHeap() - before) / 1048576.0, double.NegativeInfinity, 2.0);
+        }
+
+        static long SettledHeap()
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+    }
+
     [WindowFact]
     public void A_clips_folder_that_cannot_be_made_is_named_and_the_replay_plays_on()
     {
@@ -128,7 +169,7 @@ public sealed class ClipSaverWindowTests
     {
         GameBoot.Install();
         HeadlessHost headless = StartGame();
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(headless);
         LaunchAt(headless, 0.9f);
         RunToGameOver(headless);

@@ -9,7 +9,6 @@ using Tumblewick.Platform.UI;
 using Tumblewick.Replay;
 using Tumblewick.Round;
 using Tumblewick.Services;
-using Tumblewick.Settings;
 using Tumblewick.State;
 using static Tumblewick.Tests.Round.GameSceneDriver;
 
@@ -114,19 +113,23 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Stepping_onto_a_scoring_hit_shows_its_points_again_and_a_jump_clears_them()
+    public void Stepping_onto_a_big_hit_shows_its_points_again_and_counts_it_in_the_combo_and_a_jump_clears_both()
     {
         using var replay = PausedReplay.Open();
         RoundRecorder recorder = replay.Recorder;
         var popups = SceneManager.FindObjectOfType<HitPopups>()!;
-        int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points > 0).At;
+        var combo = SceneManager.FindObjectOfType<ComboCounter>()!;
+        int hitFrame = Enumerable.Range(0, recorder.HitCount).Select(i => (Hit: recorder.HitAt(i, out int at), At: at)).First(h => h.Hit.Points >= HitPopups.MinPoints).At;
         replay.Player.SeekFrame(hitFrame - 1);
         replay.Host.Step();
         Assert.Equal(0, popups.ShowingCount);
+        Assert.False(combo.IsShowing);
         Tap(replay.Host, Key.Right);
-        Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a hit scored");
+        Assert.True(popups.ShowingCount > 0, $"no \"+N\" shows on step {hitFrame}, where a big hit scored");
+        Assert.True(combo.RunPoints >= HitPopups.MinPoints, $"the combo counter holds {combo.RunPoints} on step {hitFrame}");
         replay.Player.SeekFrame(0);
         Assert.Equal(0, popups.ShowingCount);
+        Assert.False(combo.IsShowing);
     }
 
     [Fact]
@@ -147,14 +150,123 @@ public sealed class ReplayTests
         Assert.False(Shown(look), "the look-alike stayed after the replay");
     }
 
-    [Fact]
-    public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it()
+    // On the second level the figure still falls fast behind the game-over screen: its runaway brake decides what follows.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_replay_writes_nothing_counts_no_advert_and_leaves_the_round_to_go_on_exactly_as_without_it(int level)
     {
-        Pose[] without = RoundThenAfterGameOver(replay: false, out _);
-        Pose[] with = RoundThenAfterGameOver(replay: true, out Pose[] beforeReplay);
+        Pose[] without = RoundThenAfterGameOver(level, replay: false, out _);
+        Pose[] with = RoundThenAfterGameOver(level, replay: true, out Pose[] beforeReplay);
         Assert.Equal(without.Length, with.Length);
         Assert.Equal(without, with);
         Assert.NotEqual(beforeReplay, without);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 5)]
+    public void The_replay_slows_exactly_where_the_round_did_and_lasts_as_long_on_screen(int level, int seed)
+    {
+        using var game = new GameFixture(seed);
+        GameBoot.Install();
+        game.Store.SetInt("INT_PREFSLevelNumber", level);
+        HeadlessHost host = StartGame();
+        RoundRecorder recorder = SceneManager.FindObjectOfType<RoundRecorder>()!;
+        SlowMotion slow = SceneManager.FindObjectOfType<SlowMotion>()!;
+        SlowMotionCue cue = SceneManager.FindObjectOfType<SlowMotionCue>()!;
+        AimStraightAhead(host);
+        LaunchAt(host, 1f);
+
+        // When, in real seconds since the launch, each step was taken: the pose it records leaves the screen then.
+        var roundShown = new List<double>();
+        double now = 0;
+        bool cued = false;
+        while (!Controller.IsRoundOver)
+        {
+            host.Step();
+            now += host.FrameTime;
+            while (roundShown.Count < recorder.RecordedFrames)
+            {
+                roundShown.Add(now);
+            }
+
+            cued |= slow.IsSlowing && cue.Level > 0f;
+            Assert.True(now < 60, "the round never ended");
+        }
+
+        Assert.True(cued, "the round had no slow motion, or it showed no cue");
+        int slowed = Enumerable.Range(0, recorder.RecordedFrames).Count(f => recorder.PaceAt(f) < 1f);
+        Assert.True(slowed > 10, $"only {slowed} steps were recorded as slowed");
+
+        ReplayPlayer player = Player;
+        player.OnButtonReplay();
+        var replayShown = new List<double>();
+        var replayCued = new HashSet<int>();
+        now = 0;
+        while (player.IsPlaying)
+        {
+            host.Step();
+            now += host.FrameTime;
+            while (replayShown.Count <= player.Frame)
+            {
+                replayShown.Add(now);
+            }
+
+            if (cue.Level > 0f && player.IsSlowed)
+            {
+                replayCued.Add(player.Frame);
+            }
+        }
+
+        // Each pose on screen as long as in the round, within a couple of frames: slowed where it was, nowhere else.
+        Assert.Equal(roundShown.Count, replayShown.Count);
+        double offset = replayShown[2] - roundShown[1];
+        for (int f = 1; f < roundShown.Count - 1; f++)
+        {
+            Assert.True(Math.Abs(replayShown[f + 1] - roundShown[f] - offset) <= 2 * host.FrameTime,
+                $"step {f + 1} came {roundShown[f]:0.000} s into the round but {replayShown[f + 1] - offset:0.000} s into the replay");
+        }
+
+        Assert.InRange(replayCued.Count, slowed / 2, slowed);
+        Assert.All(replayCued, f => Assert.True(recorder.PaceAt(f) < 1f, $"step {f} was cued slow in the replay but ran at full speed"));
+
+        // The clip, at 25 frames a second, lasts as long as the round did on screen too.
+        double clipSeconds = ClipPacing.Frames(recorder, recorder.FirstFrame, int.MaxValue) * ClipSaver.StepsPerFrame * Time.FixedDeltaTime;
+        Assert.InRange(clipSeconds, roundShown[^1] - roundShown[0] - 0.1, roundShown[^1] - roundShown[0] + 0.1);
+
+        // A speed the player sets applies on top: 2× halves the whole.
+        player.SetSpeed(ReplayPlayer.NormalSpeedIndex + 1);
+        player.OnButtonPlayPause();
+        int frames = 0;
+        while (player.IsPlaying)
+        {
+            host.Step();
+            frames++;
+        }
+
+        Assert.InRange(frames * host.FrameTime, (now / 2) - (3 * host.FrameTime), (now / 2) + (3 * host.FrameTime));
+    }
+
+    [Fact]
+    public void The_replay_hides_the_rounds_notices_and_restart_button_and_leaving_brings_the_button_back()
+    {
+        using var game = new GameFixture(seed: 7);
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        EndSoonAfterLaunch(host);
+        SceneManager.Find("Canvas")!.Transform.Find("CrazyRagdoll")!.GameObject.SetActive(true);
+        string[] hidden = ["Canvas/CrazyRagdoll", "Canvas/Restart"];
+        Assert.All(hidden, path => Assert.True(Shown(path), $"{path} does not show on the game-over screen"));
+
+        Tap(host, Key.P);
+        Assert.True(Player.IsActive);
+        Assert.All(hidden, path => Assert.False(Shown(path), $"{path} shows in the replay"));
+        Tap(host, Key.P);
+        Assert.True(Shown("Canvas/Restart"), "the restart button did not come back after the replay");
+
+        // The runaway notice is news of its moment, told once a round: it does not come back.
+        Assert.False(Shown("Canvas/CrazyRagdoll"));
     }
 
     [Fact]
@@ -180,12 +292,13 @@ public sealed class ReplayTests
     /// One round to its game-over screen, optionally a replay played through, scrubbed and left; then 120 frames
     /// more of the physics behind the game-over screen. Returns the tracked poses at the end.
     /// </summary>
-    private static Pose[] RoundThenAfterGameOver(bool replay, out Pose[] atGameOver)
+    private static Pose[] RoundThenAfterGameOver(int level, bool replay, out Pose[] atGameOver)
     {
         using var game = new GameFixture(seed: 7);
         // The pickups' bob follows the game clock, which runs on under a replay: it is decoration, not the round.
         Renderer.ArtPass = false;
         GameBoot.Install();
+        game.Store.SetInt(StoredKeys.LevelNumber.Key, level);
         HeadlessHost host = StartGame();
         PlayRecordedRound(host, out RoundRecorder recorder);
         host.Run(3);
@@ -216,8 +329,16 @@ public sealed class ReplayTests
             Assert.Equal(score, GameModel.Score);
         }
 
-        host.Run(120);
-        return Capture(recorder);
+        // Every step behind the game-over screen, and the brake with it.
+        var after = new List<Pose>();
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            after.AddRange(Capture(recorder));
+            after.Add(new Pose(new Vector3(Controller.Ragdoll!.RigidBodies[0].Drag), Quaternion.Identity));
+        }
+
+        return [.. after];
     }
 
     private static ReplayPlayer Player => SceneManager.FindObjectOfType<ReplayPlayer>() ?? throw new InvalidOperationException("the scene has no replay player");
@@ -228,7 +349,7 @@ public sealed class ReplayTests
         recorder = SceneManager.FindObjectOfType<RoundRecorder>() ?? throw new InvalidOperationException("the scene has no recorder");
 
         // One fixed step a frame: slow motion would hold frames without a step.
-        PlayerSettings.Current.SetSlowMotion(false);
+        SlowMotion.SwitchedOn = false;
         AimStraightAhead(host);
         GameController controller = Controller;
         Assert.True(host.RunUntil(() => controller.ForceAmount >= 0.9f, 1f));

@@ -59,7 +59,7 @@ public sealed class BrokenFileTests
     {
         Assert.True(run.ExitCode == 1, $"expected exit code 1\n{run.Describe()}");
         Assert.DoesNotContain("Unhandled exception", run.Stderr, StringComparison.Ordinal);
-        Assert.Contains($"{file}: malformed JSON at line ", run.Stderr, StringComparison.Ordinal);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains($"{file}: malformed JSON at line ", StringComparison.Ordinal));
         Assert.Contains("Tumblewick: ", run.Stderr, StringComparison.Ordinal);
     }
 }

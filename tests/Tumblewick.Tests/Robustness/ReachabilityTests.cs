@@ -2,6 +2,7 @@ using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Round;
+using Tumblewick.State;
 using Xunit.Abstractions;
 
 namespace Tumblewick.Tests.Robustness;

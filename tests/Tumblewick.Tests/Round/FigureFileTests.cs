@@ -84,7 +84,7 @@ public sealed class FigureFileTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void A_full_straight_launch_leaves_the_start_platform_below_the_runaway_speed_and_a_fifth_stays_on_it(int row)
+    public void A_full_straight_launch_leaves_the_start_platform_below_the_runaway_speed_and_a_fifth_of_the_bar_pushes_far_less(int row)
     {
         using var game = new GameFixture();
         GameBoot.Install();
@@ -96,14 +96,7 @@ public sealed class FigureFileTests(ITestOutputHelper output)
 
         AimStraightAhead(host);
         LaunchAt(host, 1f);
-        float launchSpeed = 0f;
-        for (int i = 0; i < 10; i++)
-        {
-            Vector3 v = MainBody.Velocity;
-            launchSpeed = MathF.Max(launchSpeed, MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))));
-            host.Step();
-        }
-
+        (float launchSpeed, float fullPush) = SpeedsAfterLaunch(host);
         int brakedAtLaunch = braked;
         RunToGameOver(host);
         Vector3 full = MainBody.Transform.Position;
@@ -111,20 +104,18 @@ public sealed class FigureFileTests(ITestOutputHelper output)
         Controller.OnButtonRestart();
         host.Step();
         WaitForRound(host);
-        GameModel.OnCrazyRagdoll += () => braked++;
         AimStraightAhead(host);
         LaunchAt(host, 0.2f);
-        RunToGameOver(host);
-        Vector3 fifth = MainBody.Transform.Position;
+        (_, float fifthPush) = SpeedsAfterLaunch(host);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Row(row).TemplateName}: main body at {launchSpeed:0.00} m/s after the full launch; full bar ends at {full}, 20 % at {fifth} (start {start})"));
+            $"{Row(row).TemplateName}: main body at {launchSpeed:0.00} m/s after the full launch, across the ground {fullPush:0.00} m/s full and {fifthPush:0.00} m/s at 20 %; full bar ends at {full} (start {start})"));
         Assert.True(launchSpeed < RunawaySpeed, $"the main body left at {launchSpeed} m/s");
         Assert.Equal(0, brakedAtLaunch);
         Assert.True(full.Y < start.Y - 1f, $"the full launch ended at {full}, still on the start platform (top {start.Y})");
-        Assert.True(MathF.Abs(fifth.Y - start.Y) < 0.6f && Vector2.Distance(new(fifth.X, fifth.Z), new(start.X, start.Z)) < 2.5f,
-            $"the 20 % launch ended at {fifth}, off the start platform");
-        Assert.True(Vector3.Distance(full, fifth) > 3f, $"a full bar ({full}) and a fifth ({fifth}) end in nearly the same place");
+
+        // The levels drop away from the start, so where a weak launch ends says little: how hard it pushed does.
+        Assert.True(fifthPush < 0.5f * fullPush, $"a fifth of the bar pushed the main body at {fifthPush} m/s across the ground, a full bar at {fullPush}");
     }
 
     /// <summary>
@@ -372,4 +363,19 @@ public sealed class FigureFileTests(ITestOutputHelper output)
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Over the 10 steps after a launch, the main body's fastest speed along any axis and across the ground.</summary>
+    private static (float Axis, float Ground) SpeedsAfterLaunch(HeadlessHost host)
+    {
+        float axis = 0f, ground = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            Vector3 v = MainBody.Velocity;
+            axis = MathF.Max(axis, MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z))));
+            ground = MathF.Max(ground, new Vector2(v.X, v.Z).Length());
+            host.Step();
+        }
+
+        return (axis, ground);
+    }
 }

@@ -92,6 +92,25 @@ public sealed class GameSceneKeyTests
     }
 
     [Theory]
+    [InlineData("Game")]
+    [InlineData("Privacy")]
+    public void Escape_on_the_start_policy_quits_on_a_first_start_as_over_the_game(string scene)
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        var host = new HeadlessHost(Time.FixedDeltaTime);
+        host.Load(scene);
+        host.Step();
+        Assert.True(ConsentScenes.Shown(ConsentScenes.StartPolicy), "the first run must show the start policy");
+
+        Tap(host, Key.Escape);
+        host.Step();
+
+        Assert.True(Application.QuitRequested, $"Escape on the start policy of {scene} did not quit");
+        Assert.Equal(0, game.Store.GetInt(Tumblewick.Privacy.PrivacyPolicy.AGREED_START_POLICY, 0));
+    }
+
+    [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Enter)]
     [InlineData(Key.R)]

@@ -1,6 +1,6 @@
-using Tumblewick.Platform.Content;
 using System.Globalization;
 using System.Numerics;
+using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -8,6 +8,7 @@ using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
+using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 

@@ -4,6 +4,7 @@ using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
+using Tumblewick.State;
 
 namespace Tumblewick.Tests.Round;
 

@@ -32,6 +32,20 @@ public sealed class AdStandInTests
     }
 
     [Fact]
+    public void The_call_log_keeps_the_latest_calls_and_drops_the_oldest_so_reloads_do_not_grow_it()
+    {
+        using GameFixture game = Begin();
+        for (int i = 0; i < ServiceCallLog.Capacity + 3; i++)
+        {
+            ServiceCallLog.Record("Test", "Call", i);
+        }
+
+        Assert.Equal(ServiceCallLog.Capacity, ServiceCallLog.Calls.Count);
+        Assert.Equal(3, ServiceCallLog.Calls[0].Args[0]);
+        Assert.Equal(ServiceCallLog.Capacity + 2, ServiceCallLog.Calls[^1].Args[0]);
+    }
+
+    [Fact]
     public void Nothing_caches_before_the_service_is_created_or_the_sdk_has_its_key()
     {
         using GameFixture game = Begin();

@@ -27,8 +27,26 @@ public sealed class ReviewLaunchTests
         }
     }
 
+    [Fact]
+    public void A_start_that_finds_no_display_counts_no_launch()
+    {
+        string data = Directory.CreateTempSubdirectory("tumblewick-launches-").FullName;
+        try
+        {
+            var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+            using GameProcess run = GameProcess.Run(Limit, noDisplay, "--data-dir", data);
+            Assert.True(run.ExitCode == 1, run.Describe());
+            Assert.Contains("cannot open the game window", run.Stderr, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, ReviewPrompt.FileName)), "a start without a window counted as a launch");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [WindowFact]
-    public void A_windowed_start_counts_one_launch()
+    public void A_windowed_start_counts_one_launch_and_keeps_the_sound_library_off_the_terminal()
     {
         string data = Directory.CreateTempSubdirectory("tumblewick-launches-").FullName;
         try
@@ -37,6 +55,9 @@ public sealed class ReviewLaunchTests
             Assert.True(run.ExitCode == 0, run.Describe());
             using JsonDocument file = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, ReviewPrompt.FileName)));
             Assert.Equal(1, file.RootElement.GetProperty("Launches").GetInt32());
+
+            // Without a sound card, ALSA complains on stderr by itself; those lines belong in the log.
+            Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
         }
         finally
         {

@@ -28,6 +28,8 @@ public sealed class SettingsFileTests : IDisposable
         { "slowMotion", SettingsValues.Defaults with { SlowMotion = false } },
         { "followCamera", SettingsValues.Defaults with { FollowCamera = false } },
         { "cameraShake", SettingsValues.Defaults with { CameraShake = false } },
+        { "hitEffects", SettingsValues.Defaults with { HitEffects = false } },
+        { "clipSize", SettingsValues.Defaults with { ClipSize = ClipSize.Large } },
         { "showFps", SettingsValues.Defaults with { ShowFps = true } },
         { "muteWhenUnfocused", SettingsValues.Defaults with { MuteWhenUnfocused = true } },
     };
@@ -103,10 +105,10 @@ public sealed class SettingsFileTests : IDisposable
         game.NextProcess();
         GameOptions options = GameOptions.Parse(["--shadows", "low", "--art", "simple", "--no-shake", "--camera", "free", "--size", "800x600"], out _)!;
 
-        PlayerSettings settings = SettingsApplier.Install(options);
+        PlayerSettings settings = SettingsApplier.Install(options.Overlay);
 
         Assert.Equal(
-            new SettingsValues { Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },
+            new SettingsValues { Quality = QualityMode.Manual, Shadows = ShadowQuality.Low, FullArt = false, CameraShake = false, FollowCamera = false, WindowWidth = 800, WindowHeight = 600 },
             settings.Values);
         Assert.False(Platform.Rendering.Renderer.ArtPass);
         Assert.Equal(1024, Platform.Rendering.Renderer.ShadowMapSize);

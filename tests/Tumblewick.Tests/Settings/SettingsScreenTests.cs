@@ -16,7 +16,12 @@ namespace Tumblewick.Tests.Settings;
 public sealed class SettingsScreenTests : IDisposable
 {
     // The art switch is left to the tests that set it before their fixture; these put it back themselves.
-    public void Dispose() => Platform.Rendering.Renderer.ArtPass = true;
+    public void Dispose()
+    {
+        Platform.Rendering.Renderer.ArtPass = true;
+        Platform.Rendering.Renderer.Multisample = true;
+        SettingsApplier.AutoQuality.Reset();
+    }
 
     [Theory]
     [InlineData("Master volume", -1, "90%")]
@@ -28,6 +33,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("Window size", 1, "1366 × 768")]
     [InlineData("VSync", 1, "Off")]
     [InlineData("Frame cap", 1, "30")]
+    [InlineData("Quality", 1, "Manual")]
     [InlineData("Shadows", -1, "Low")]
     [InlineData("Shadows", 1, "High")]
     [InlineData("Smooth edges (MSAA)", 1, "Off")]
@@ -60,6 +66,36 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_shows_what_automatic_quality_chose_and_a_change_there_takes_over_from_it()
+    {
+        using var game = new GameFixture();
+        GameBoot.Install();
+        HeadlessHost host = StartGame();
+        SettingsApplier.Follow(PlayerSettings.Current);
+        SettingsScreen screen = OpenFromMenu(host);
+        int shadows = Enumerable.Range(0, screen.RowCount).Single(i => screen.LabelOf(i) == "Shadows");
+        int msaa = Enumerable.Range(0, screen.RowCount).Single(i => screen.LabelOf(i) == "Smooth edges (MSAA)");
+
+        // Two windows of slow frames: smooth edges off, then the low shadows.
+        for (int i = 0; i < AutoQuality.WindowFrames * 2; i++)
+        {
+            SettingsApplier.AutoQuality.Frame(0.05f);
+        }
+
+        Assert.Equal("Off (auto)", screen.ShownValue(msaa));
+        Assert.Equal("Low (auto)", screen.ShownValue(shadows));
+        Assert.Equal(1024, Renderer.ShadowMapSize);
+        Assert.False(Renderer.Multisample);
+
+        screen.StepRow(shadows, 1);
+
+        Assert.Equal(QualityMode.Manual, PlayerSettings.Current.Values.Quality);
+        Assert.Equal("Medium", screen.ShownValue(shadows));
+        Assert.Equal("Off", screen.ShownValue(msaa));
+        Assert.Equal(PlayerSettings.Current.Values, PlayerSettings.Load(game.DataPath).Values);
+    }
+
+    [Fact]
     public void The_pointer_steps_a_setting_it_clicks_and_Back_returns_to_the_menu()
     {
         using var game = new GameFixture();
@@ -85,7 +121,7 @@ public sealed class SettingsScreenTests : IDisposable
         GameBoot.Install();
         HeadlessHost host = StartGame();
         SettingsApplier.Follow(PlayerSettings.Current);
-        PlayerSettings.Current.Change(static v => v with { ShowFps = true, FullArt = false, MasterVolume = 0.2f, Shadows = ShadowQuality.Off });
+        PlayerSettings.Current.Change(static v => v with { ShowFps = true, Quality = QualityMode.Manual, FullArt = false, MasterVolume = 0.2f, Shadows = ShadowQuality.Off });
         SettingsScreen screen = OpenFromMenu(host);
         Assert.False(Renderer.ShadowsEnabled);
 
@@ -165,7 +201,8 @@ public sealed class SettingsScreenTests : IDisposable
         "VSync" => !Display.VSync,
         "Frame cap" => Display.FrameCap == 30,
         "Shadows" => Renderer.ShadowsEnabled && Renderer.ShadowMapSize == (shown == "Low" ? 1024 : 4096),
-        "Smooth edges (MSAA)" => !PlayerSettings.Current.Values.Msaa,
+        "Quality" => PlayerSettings.Current.Values.Quality == QualityMode.Manual,
+        "Smooth edges (MSAA)" => !PlayerSettings.Current.Values.Msaa && !Renderer.Multisample,
         "Art" => !Renderer.ArtPass,
         "Slow motion (M)" => !PlayerSettings.Current.SlowMotion,
         "Camera" => !FollowCamera.Automatic,

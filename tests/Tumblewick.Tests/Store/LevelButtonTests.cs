@@ -1,7 +1,6 @@
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
-using Tumblewick.Round;
 using Tumblewick.State;
 using Tumblewick.Store;
 using Tumblewick.Tests.Round;

@@ -1,15 +1,19 @@
 using System.Numerics;
 using Tumblewick.Platform.Input;
 
-namespace Tumblewick.Pause;
+namespace Tumblewick.Platform.UI;
 
 /// <summary>
-/// The pointer's part in a menu drawn by the game: moving onto or pressing an item focuses it, and an item is
-/// clicked when the press began on it and ends over it.
+/// The press rule of every hand-drawn button (the modals, the game's menus), the same as scene canvases' buttons
+/// keep in <see cref="UiInput"/>: an item is clicked when the press began on it and ends over it, and moving onto or
+/// pressing an item focuses it.
 /// </summary>
-internal sealed class MenuPointer
+public sealed class PointerPress
 {
     private int _armed = -1;
+
+    /// <summary>The item the press in progress began on, drawn pressed while the pointer is over it; -1 for none.</summary>
+    public int Armed => _armed;
 
     /// <summary>The item the pointer moved onto or pressed this frame, which takes the focus; -1 for none.</summary>
     public static int FocusTarget(int over) => over >= 0 && (Pointer.Delta != Vector2.Zero || Pointer.Pressed) ? over : -1;

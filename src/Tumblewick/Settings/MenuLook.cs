@@ -1,7 +1,7 @@
 using Tumblewick.Platform.Content;
 using Tumblewick.Platform.UI;
 
-namespace Tumblewick.Pause;
+namespace Tumblewick.Settings;
 
 /// <summary>The dark look of the game's dialogs, shared by the pause menu and the settings screen.</summary>
 internal static class MenuLook

@@ -1,7 +1,6 @@
 using Tumblewick.Platform.Core;
-using Tumblewick.State;
 
-namespace Tumblewick.Round;
+namespace Tumblewick.State;
 
 /// <summary>A level's pickups and the figure's start position, with counts computed on every read.</summary>
 public sealed class LevelSettings : Behaviour
