@@ -160,7 +160,7 @@ internal static class ClipBench
             player.SeekFrame(step);
             recorder.PickupLooks.Show(recorder, step);
             var rgb = new byte[ClipSaver.Width * ClipSaver.Height * 3];
-            Renderer.Current!.RenderSceneRgb(ClipSaver.Width, ClipSaver.Height, rgb);
+            Renderer.Current!.RenderSceneRgb(ClipSaver.Width, ClipSaver.Height, rgb, patternBlur: ClipSaver.PatternBlur);
             captured.Add(rgb);
         }
 

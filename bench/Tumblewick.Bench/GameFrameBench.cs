@@ -15,7 +15,7 @@ namespace Tumblewick.Bench;
 /// </summary>
 internal static class GameFrameBench
 {
-    private const int BusiestLevel = GameController.LevelCount - 1;
+    private static readonly int BusiestLevel = GameController.LevelCount - 1;
     private const int Frames = 150;
 
     public static void Run(WindowHost host)

@@ -15,8 +15,8 @@ public sealed class GameOptions
 
     public const string Usage = """
         Usage: Tumblewick [options] [FALL]
-          FALL, --open FALL     check a fall file, then play it in the window and open its replay, marked
-                                "Verified ✓" or with where it parted (nothing of the saved game changes)
+          FALL, --open FALL     check a fall file (*.twfall), then play it in the window and open its replay,
+                                marked "Verified ✓" or with where it parted (nothing of the saved game changes)
           --data-dir DIR        where the saved game, the log and screenshots live
                                 (default: $XDG_DATA_HOME/Tumblewick or ~/.local/share/Tumblewick)
           --scene NAME          open this scene instead of "Privacy" (for example Primitives, Sample)
@@ -42,6 +42,8 @@ public sealed class GameOptions
                                 --survey-launches: see the README)
           --no-shake            big hits do not shake the camera
           --no-effects          hits throw no particles and flash no limbs, slow motion shows no cue
+          --open FILE           play this level file (from levels/ or shared by someone) instead of the
+                                stored level; a file the game refuses is named with what is wrong, and nothing starts
           --size WxH            the window's size at start (default 1280x720, at least 800x600)
           --screenshot FILE     save a PNG of the window after --screenshot-after frames (default 90), then quit
           --screenshot-after N  with --screenshot: the frame of the screenshot
@@ -119,6 +121,9 @@ public sealed class GameOptions
     public int Height { get; private set; } = 720;
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>A level file to play from the start (<c>--open FILE</c>), instead of the stored built-in level.</summary>
+    public string? Open { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 90;
 
@@ -232,9 +237,6 @@ public sealed class GameOptions
                 case "--record-falls":
                     options.RecordFalls = PathValue(args, ref i, out error);
                     break;
-                case "--open":
-                    options.OpenFall = PathValue(args, ref i, out error);
-                    break;
                 case "--record-fall":
                     options.RecordFall = PathValue(args, ref i, out error);
                     break;
@@ -277,6 +279,19 @@ public sealed class GameOptions
                     break;
                 case "--screenshot":
                     options.Screenshot = PathValue(args, ref i, out error);
+                    break;
+                case "--open":
+                    // A fall file opens as a fall; anything else is a level file.
+                    string? opened = PathValue(args, ref i, out error);
+                    if (opened is not null && opened.EndsWith(Falls.FallFiles.Extension, StringComparison.OrdinalIgnoreCase))
+                    {
+                        options.OpenFall = opened;
+                    }
+                    else
+                    {
+                        options.Open = opened;
+                    }
+
                     break;
                 case "--screenshot-after":
                     options.ScreenshotAfter = Number(args, ref i, 1, out error) ?? 0;

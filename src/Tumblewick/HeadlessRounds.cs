@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Falls;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Services;
@@ -94,8 +95,9 @@ public static class HeadlessRounds
             simulated += r.Seconds;
             ended += r.Ended ? 1 : 0;
             totalScore += r.Score;
+            string levelPlayed = CustomPlay.Level is { } custom ? $"\"{custom.Info.Name}\" (custom)" : r.Level.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {i + 1}: level {r.Level}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
+                $"round {i + 1}: level {levelPlayed}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
             if (recordFalls is not null && r.Ended)
             {
                 SaveFall(recordFalls, i + 1);
@@ -308,9 +310,8 @@ public static class HeadlessRounds
     /// <summary>The buy control of a figure in the game-over screen's store.</summary>
     public static string StoreButton(string storeName) => $"Canvas/GameOver/Shop/{storeName}Button/Buy";
 
-    /// <summary>A level's button in the game-over screen; it shows only while its group is open. Levels come in pairs.</summary>
-    public static string LevelButton(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"Canvas/GameOver/OldLevels/Group{level / 2}/Unlocked/Level{level}");
+    /// <summary>A level's button in the game-over screen; it shows only while its group is open.</summary>
+    public static string LevelButton(int level) => LevelGrid.ButtonPath(level);
 
     /// <summary>Clicks the control at <paramref name="path"/> once nothing covers the game.</summary>
     private static void Click(string path)

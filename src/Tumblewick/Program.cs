@@ -1,4 +1,5 @@
 using Tumblewick.Desktop;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Host;
@@ -180,6 +181,19 @@ internal static class Program
         // Only the player's own starts, in a window, are launches for the review prompt.
         bool windowed = options.HeadlessRounds is null && options.HeadlessFrames is null;
         NativeDialogs.ReviewPromptActive = windowed;
+
+        if (options.Open is string open)
+        {
+            try
+            {
+                CustomPlay.Start(CustomLevelFolder.Open(open), Path.GetFileNameWithoutExtension(open));
+            }
+            catch (LevelRejectedException e)
+            {
+                Console.Error.WriteLine($"Tumblewick: --open: {e.Message}");
+                return 2;
+            }
+        }
 
         if (options.Keys.Count > 0 || options.PadTaps.Count > 0)
         {

@@ -32,6 +32,19 @@ public static class Resources
     /// <summary>The template at <paramref name="path"/>, or null when there is no such file. A broken file still throws.</summary>
     public static Template? TryLoad(string path) => Exists(path) ? LoadFile(path) : null;
 
+    /// <summary>
+    /// A template compiled from <paramref name="bytes"/> that are no resource file (a level from outside), named
+    /// <paramref name="name"/> in its errors and never cached; the templates it names load from <see cref="Root"/>.
+    /// Throws <see cref="SceneLoadException"/> when the bytes are broken.
+    /// </summary>
+    public static Template Compile(string name, ReadOnlyMemory<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var file = new SceneFileTemplate(name);
+        LoadOutermost(file, bytes);
+        return file;
+    }
+
     /// <summary>True when <paramref name="path"/> is a well-formed resource path and its file exists.</summary>
     public static bool Exists(string path) => Normalize(path, out string key) is null && File.Exists(FullPath(key));
 
@@ -197,13 +210,13 @@ public static class Resources
         return file;
     }
 
-    private static void LoadOutermost(SceneFileTemplate file)
+    private static void LoadOutermost(SceneFileTemplate file, ReadOnlyMemory<byte>? bytes = null)
     {
         bool outermost = S.Depth == 0;
         S.Depth++;
         try
         {
-            Parse(file);
+            Parse(file, bytes);
             if (outermost)
             {
                 while (S.Deferred.Count > 0)
@@ -241,7 +254,7 @@ public static class Resources
         }
     }
 
-    private static void Parse(SceneFileTemplate file)
+    private static void Parse(SceneFileTemplate file, ReadOnlyMemory<byte>? given = null)
     {
         if (file.State == LoadState.Loaded)
         {
@@ -252,10 +265,10 @@ public static class Resources
         S.Loading.Add(file);
         try
         {
-            byte[] bytes;
+            ReadOnlyMemory<byte> bytes;
             try
             {
-                bytes = File.ReadAllBytes(FullPath(file.ResourceName));
+                bytes = given ?? File.ReadAllBytes(FullPath(file.ResourceName));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

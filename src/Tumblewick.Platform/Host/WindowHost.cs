@@ -94,6 +94,7 @@ public sealed class WindowHost : IDisposable
             Display.VSync = options.VSync;
             _displayVersion = Display.Version - 1;
             Application.IsHeadless = false;
+            Clipboard.Use(static () => GetClipboardText_() ?? string.Empty, static text => SetClipboardText(text));
             Screen.Resize(GetScreenWidth(), GetScreenHeight());
             if (options.Audio)
             {
@@ -385,6 +386,11 @@ public sealed class WindowHost : IDisposable
 
     private void PollInput()
     {
+        if (IsFileDropped())
+        {
+            FileDrop.Drop(GetDroppedFiles());
+        }
+
         Vector2 mouse = GetMousePosition();
         InputState.MovePointer(mouse);
         if (IsMouseButtonPressed(MouseButton.Left))

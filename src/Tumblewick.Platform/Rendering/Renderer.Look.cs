@@ -30,6 +30,7 @@ public sealed partial class Renderer
     private readonly LookLocations _look;
     private uint _patternBound;
     private float _patternScaleSet = -1f;
+    private float _patternBlur = 1f;
     private Vector3 _contactSet = new(float.NaN);
 
     /// <summary>Whether the art pass draws (the default); false draws the plain look, for slow machines and comparisons.</summary>
@@ -72,6 +73,8 @@ public sealed partial class Renderer
         SetShaderValue(_litShader, _look.FogRange, &fog, ShaderUniformDataType.Vec2);
         int slot = PatternSlot;
         SetShaderValue(_litShader, _look.Pattern, &slot, ShaderUniformDataType.Int);
+        float blur = _patternBlur;
+        SetShaderValue(_litShader, _look.PatternBlur, &blur, ShaderUniformDataType.Float);
         _patternBound = 0;
         _patternScaleSet = -1f;
         _contactSet = new Vector3(float.NaN);
@@ -274,6 +277,7 @@ public sealed partial class Renderer
         public int GroundAmbient { get; } = GetShaderLocation(shader, "groundAmbient");
         public int Pattern { get; } = GetShaderLocation(shader, "pattern");
         public int PatternScale { get; } = GetShaderLocation(shader, "patternScale");
+        public int PatternBlur { get; } = GetShaderLocation(shader, "patternBlur");
         public int FogColor { get; } = GetShaderLocation(shader, "fogColor");
         public int FogRange { get; } = GetShaderLocation(shader, "fogRange");
         public int Contact { get; } = GetShaderLocation(shader, "contact");

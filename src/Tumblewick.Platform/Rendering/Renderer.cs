@@ -187,16 +187,27 @@ public sealed partial class Renderer : IDisposable
     /// <summary>
     /// The scene, without the UI unless <paramref name="withUi"/>, drawn off-screen at
     /// <paramref name="width"/>×<paramref name="height"/>, copied into <paramref name="rgb"/> as RGB bytes from the
-    /// top row (it must hold width×height×3). Main thread only.
+    /// top row (it must hold width×height×3). A <paramref name="patternBlur"/> above 1 draws the surface patterns
+    /// from mipmaps that much coarser (2: one level). Main thread only.
     /// </summary>
-    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb, bool withUi = false)
+    public unsafe void RenderSceneRgb(int width, int height, Span<byte> rgb, bool withUi = false, float patternBlur = 1f)
     {
         if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
         {
             throw new ArgumentException($"a {width}×{height} picture needs {width * height * 3} bytes, got {rgb.Length}", nameof(rgb));
         }
 
-        Image image = RenderImage(width, height, withUi: withUi);
+        _patternBlur = Math.Max(1f, patternBlur);
+        Image image;
+        try
+        {
+            image = RenderImage(width, height, withUi: withUi);
+        }
+        finally
+        {
+            _patternBlur = 1f;
+        }
+
         new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
         UnloadImage(image);
     }

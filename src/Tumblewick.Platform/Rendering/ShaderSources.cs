@@ -33,7 +33,8 @@ internal static class ShaderSources
     // One directional light, ambient blended from the ground's colour below to the sky's above, and a 3×3 PCF
     // shadow lookup. Moving casters have a small map of their own on the same texel grid and depth range: where it
     // covers the fragment, each tap takes the nearer of the two depths, as one map holding both would give. A pattern is laid on in world space along the axis the surface faces most, with the unwrapped
-    // coordinates' derivatives so mipmaps are chosen right across the tile seams. An object standing on something
+    // coordinates' derivatives so mipmaps are chosen right across the tile seams (times patternBlur: above 1, coarser
+    // mipmaps than the pixel needs). An object standing on something
     // darkens on its sides just above the contact (height, strength, reach): ambient occlusion's look where a
     // wall or a crate meets the floor. Fog fades into the horizon. Outlined objects also get a
     // light rim where their surface turns away from the view: the light half of their outline, inside the silhouette.
@@ -64,6 +65,7 @@ internal static class ShaderSources
         uniform vec3 groundAmbient;
         uniform sampler2D pattern;
         uniform float patternScale;
+        uniform float patternBlur;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 contact;
@@ -76,7 +78,7 @@ internal static class ShaderSources
             {
                 vec3 an = abs(n);
                 vec2 uv = (an.y >= an.x && an.y >= an.z ? fragWorld.xz : (an.x >= an.z ? fragWorld.zy : fragWorld.xy)) / patternScale;
-                albedo.rgb *= textureGrad(pattern, fract(uv), dFdx(uv), dFdy(uv)).r * 1.15;
+                albedo.rgb *= textureGrad(pattern, fract(uv), dFdx(uv) * patternBlur, dFdy(uv) * patternBlur).r * 1.15;
             }
 
             float ndl = max(dot(n, -lightDir), 0.0);

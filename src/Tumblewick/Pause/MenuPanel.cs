@@ -10,7 +10,7 @@ namespace Tumblewick.Pause;
 /// it is open, and an alert opened over it gets the keys first). Up and Down (or Tab) move the focus, Enter or Space press
 /// the focused button, a button's own keys press it; the pointer focuses what it is over and a click presses it.
 /// </summary>
-internal sealed class MenuPanel : IModal
+public sealed class MenuPanel : IModal
 {
     private readonly string _title;
     private readonly MenuItem[] _items;
@@ -18,12 +18,15 @@ internal sealed class MenuPanel : IModal
     private Rect _panel;
     private Rect _titleRect;
     private readonly PointerPress _pointer = new();
+    private readonly float _width;
 
-    public MenuPanel(string title, MenuItem[] items)
+    /// <summary>A panel <paramref name="width"/> units wide (380 suits short labels).</summary>
+    public MenuPanel(string title, MenuItem[] items, float width = 380f)
     {
         _title = title;
         _items = items;
         _buttons = new Rect[items.Length];
+        _width = width;
     }
 
     /// <summary>The focused button, from 0.</summary>
@@ -120,7 +123,7 @@ internal sealed class MenuPanel : IModal
     {
         float u = UiPainter.Unit;
         float pad = 28 * u, titleH = 56 * u, buttonH = 50 * u, gap = 14 * u;
-        float w = Math.Min(380 * u, Platform.Rendering.Screen.Width - (32 * u));
+        float w = Math.Min(_width * u, Platform.Rendering.Screen.Width - (32 * u));
         float h = pad + titleH + (_items.Length * (buttonH + gap)) - gap + pad + (8 * u);
         float x = (Platform.Rendering.Screen.Width - w) * 0.5f, y = (Platform.Rendering.Screen.Height - h) * 0.5f;
         _panel = new Rect(x, y, w, h);

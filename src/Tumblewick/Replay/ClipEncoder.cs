@@ -15,7 +15,7 @@ namespace Tumblewick.Replay;
 /// without dithering or with a fixed 4×4 ordered one (the same pattern every frame, so still parts stay still; error
 /// diffusion's noise would defeat the next step). A pixel keeps what the previous frame left on screen
 /// (the palette's transparent entry) whenever that is no further from the captured colour than the new palette's
-/// nearest, or about three levels a channel at most, so still parts cost almost nothing and no pixel is off by more
+/// nearest, or about four levels a channel at most, so still parts cost almost nothing and no pixel is off by more
 /// than its chunk's palette or that allows.
 /// ImageSharp quantizes and LZW-encodes each chunk as a GIF of its own, on the thread pool while the next chunk is
 /// made, up to <see cref="ChunksInFlight"/> at once; the chunks' frame blocks are joined in order under the first
@@ -31,13 +31,13 @@ public sealed class ClipEncoder : IDisposable
     public const int FramesPerChunk = 25;
 
     /// <summary>
-    /// With the transparent entry, 64 (six-bit codes): a second's palette of the scene shows its shading about as
-    /// well as twice as many colours, in a fifth fewer bytes.
+    /// With the transparent entry, 32 (five-bit codes): under the dither a second's palette of the scene shows its
+    /// shading about as well as twice as many colours, and a moving textured scene takes a quarter fewer bytes.
     /// </summary>
-    public const int MaxColors = 63;
+    public const int MaxColors = 31;
 
-    // A pixel off by about three levels a channel does not show in a moving picture, but redrawing it costs bytes.
-    private const int UnseenDistanceSquared = 27;
+    // A pixel off by about four levels a channel does not show in a moving picture, but redrawing it costs bytes.
+    private const int UnseenDistanceSquared = 48;
 
     // Rows taken for a chunk's palette: every fourth row of every frame sees every colour that covers any area.
     private const int PaletteRowStep = 4;

@@ -33,6 +33,13 @@ public sealed class ClipSaver : Behaviour
     /// </summary>
     public const int DrawnFramesPerCapture = 2;
 
+    /// <summary>
+    /// The surface patterns are drawn one mipmap level coarser at <see cref="Width"/> (two at the large size, so both
+    /// show the same detail): a brick's mortar still shows, but the fine texels that flicker as the camera moves, and
+    /// change nearly every pixel from frame to frame, are gone.
+    /// </summary>
+    public const float PatternBlur = 2f;
+
     private const string LeftEarly = "the replay was left before the clip was drawn";
 
     [SceneField]
@@ -198,7 +205,7 @@ public sealed class ClipSaver : Behaviour
         player.AdvanceTo(step);
         recorder.PickupLooks.Show(recorder, step);
         _overlay?.Show(step);
-        renderer.RenderSceneRgb(_width, _height, rgb, withUi: _overlay is not null);
+        renderer.RenderSceneRgb(_width, _height, rgb, withUi: _overlay is not null, patternBlur: PatternBlur * _width / Width);
         _overlay?.Hide();
         toEncoder.TryWrite(rgb);
         _captured++;

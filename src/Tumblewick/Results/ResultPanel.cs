@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
 using Tumblewick.State;
@@ -45,8 +46,9 @@ public sealed class ResultPanel : Behaviour
         int level = GameModel.LevelNumber.GetInt();
         if (_best is not null)
         {
-            int? best = LevelBests.Current.Best(level);
-            _best.Value = string.Create(CultureInfo.InvariantCulture, $"Best on Level {level + 1}: {(best is int b ? b.ToString(CultureInfo.InvariantCulture) : "none yet")}");
+            int? best = CustomPlay.IsActive ? CustomLevelBests.Current.Best(CustomPlay.Key) : LevelBests.Current.Best(level);
+            string name = CustomPlay.Level?.Info.Name ?? "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+            _best.Value = string.Create(CultureInfo.InvariantCulture, $"Best on {name}: {(best is int b ? b.ToString(CultureInfo.InvariantCulture) : "none yet")}");
         }
 
         _newBest.SetActiveIfLive(_tally.IsNewBest);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Round;
@@ -132,6 +133,8 @@ public sealed class RoundTally : Behaviour
     private void OnOver()
     {
         _over = true;
-        IsNewBest = LevelBests.Current.Record(GameModel.LevelNumber.GetInt(), GameModel.Score);
+        IsNewBest = CustomPlay.IsActive
+            ? CustomLevelBests.Current.Record(CustomPlay.Key, GameModel.Score)
+            : LevelBests.Current.Record(GameModel.LevelNumber.GetInt(), GameModel.Score);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
@@ -14,11 +15,13 @@ namespace Tumblewick.Round;
 /// Runs one round: builds the level and the figure, then steps the current phase every frame — select
 /// direction, select force, fall, game over. Restarting or choosing a level reloads the scene.
 /// </summary>
-public sealed class GameController : Behaviour, IFigureBuyer
+public sealed class GameController : Behaviour, IFigureBuyer, ILevelChooser
 {
     public const string FIRST_RUN = "FirstRun";
     public const string MUSIC = "Music";
-    public const int LevelCount = 8;
+
+    /// <summary>How many built-in levels the catalogue lists.</summary>
+    public static int LevelCount => LevelCatalogue.Levels.Count;
 
     /// <summary>The launch's push per unit of bar fill.</summary>
     private const float LaunchForceScale = 1.5f;
@@ -216,6 +219,9 @@ public sealed class GameController : Behaviour, IFigureBuyer
 
     public void OnButtonRestart() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
 
+    /// <summary>A level button's action: play built-in level <paramref name="levelNumber"/>.</summary>
+    public void OnButtonLevel(int levelNumber) => SelectLevel(levelNumber);
+
     public void OnButtonLevel0() => SelectLevel(0);
 
     public void OnButtonLevel1() => SelectLevel(1);
@@ -245,8 +251,16 @@ public sealed class GameController : Behaviour, IFigureBuyer
         _gameView?.UpdateCharacterSelectButtons();
     }
 
+    /// <summary>Plays <paramref name="level"/> from now on, its bests kept under <paramref name="key"/>, until a built-in level is chosen.</summary>
+    public void PlayCustom(CustomLevel level, string key)
+    {
+        CustomPlay.Start(level, key);
+        SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    }
+
     private void SelectLevel(int levelNumber)
     {
+        CustomPlay.Stop();
         GameModel.LevelNumber.SetInt(levelNumber);
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
@@ -304,7 +318,8 @@ public sealed class GameController : Behaviour, IFigureBuyer
     {
         if (LevelSettings is null)
         {
-            GameObject level = RoundTemplates.Level(GameModel.LevelNumber.GetInt()).Instantiate();
+            Template template = CustomPlay.Level?.Template ?? RoundTemplates.Level(GameModel.LevelNumber.GetInt());
+            GameObject level = template.Instantiate();
             LevelSettings = level.GetComponentInChildren<LevelSettings>();
         }
 

@@ -69,6 +69,10 @@ public sealed class GameView : Behaviour
     [SceneField]
     private CharacterSelectButton[] _characterButtons = [];
 
+    /// <summary>Where the shop's rows are built when the scene loads; the view finds them there.</summary>
+    [SceneField]
+    private Transform? _shop;
+
     [SceneField]
     private GameObject? _newLevels;
 
@@ -216,6 +220,13 @@ public sealed class GameView : Behaviour
 
     public void UpdateCharacterSelectButtons()
     {
+        if (_characterButtons.Length == 0 && _shop is not null)
+        {
+            var rows = new List<CharacterSelectButton>();
+            _shop.GameObject.GetComponentsInChildren(rows, includeInactive: true);
+            _characterButtons = [.. rows];
+        }
+
         foreach (CharacterSelectButton button in _characterButtons)
         {
             button.UpdateIsPurchased();

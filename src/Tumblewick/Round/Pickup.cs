@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Physics;
 using Tumblewick.State;
@@ -7,7 +8,7 @@ namespace Tumblewick.Round;
 
 /// <summary>
 /// A coin or star: collected for good when a "Player" part touches it, and gone at the start of every later
-/// round of its level.
+/// round of its level. On a custom level it counts in the round only.
 /// </summary>
 public abstract class Pickup : Behaviour, ITriggerListener
 {
@@ -31,7 +32,8 @@ public abstract class Pickup : Behaviour, ITriggerListener
 
     protected override void Start()
     {
-        if (GameStore.Current.GetInt(PrefsName, 0) == 1)
+        // A custom level's pickups are never stored: each of its rounds starts with all of them.
+        if (!CustomPlay.IsActive && GameStore.Current.GetInt(PrefsName, 0) == 1)
         {
             _collected = true;
             Destroy(GameObject);
@@ -81,6 +83,11 @@ public abstract class Pickup : Behaviour, ITriggerListener
     /// </summary>
     private Collection Collect()
     {
+        if (CustomPlay.IsActive)
+        {
+            return Collection.Counted;
+        }
+
         using var batch = GameStore.Current.BeginBatch();
         if (FlagPrefs.GetBool(PrefsName))
         {

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Services;
@@ -13,7 +13,7 @@ public static class RoundTemplates
     /// <summary>The level's template; a broken one falls back to the first level, with a line and a notice.</summary>
     public static Template Level(int number)
     {
-        string path = "Levels/Level" + number.ToString(CultureInfo.InvariantCulture);
+        string path = LevelCatalogue.Resource(number);
         try
         {
             return Resources.Load(path);
@@ -25,7 +25,7 @@ public static class RoundTemplates
 
             // Pickups are stored under the level number: the stand-in's must not mark the broken level's.
             GameModel.LevelNumber.SetInt(0);
-            return Resources.Load("Levels/Level0");
+            return Resources.Load(LevelCatalogue.Resource(0));
         }
     }
 

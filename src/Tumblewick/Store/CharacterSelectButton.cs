@@ -40,6 +40,13 @@ public sealed class CharacterSelectButton : Behaviour
     [SceneField]
     private Image? _portrait;
 
+    /// <summary>The figure the row sells (its store name) and who acts on its presses; set before the row first shows.</summary>
+    public void Configure(string storeName, IFigureBuyer buyer)
+    {
+        _ragdollName = storeName;
+        _gameController = buyer;
+    }
+
     private Image? _buyImage;
     private Color _buyColor;
     private Color _priceColor;

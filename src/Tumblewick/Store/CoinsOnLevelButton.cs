@@ -6,7 +6,7 @@ using Tumblewick.State;
 namespace Tumblewick.Store;
 
 /// <summary>A level button's coin label: collected/total for that level.</summary>
-public sealed class CoinsOnLevelButton : Behaviour
+public sealed class CoinsOnLevelButton : Behaviour, ILevelButtonPart
 {
     [SceneField]
     private int _levelNumber;
@@ -18,6 +18,13 @@ public sealed class CoinsOnLevelButton : Behaviour
 
     [SceneField]
     private Text? _text;
+
+    /// <summary>The level the button plays; set before the button is first shown.</summary>
+    public int LevelNumber
+    {
+        get => _levelNumber;
+        set => _levelNumber = value;
+    }
 
     protected override void OnEnable()
     {

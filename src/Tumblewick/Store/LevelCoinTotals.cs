@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.State;
@@ -18,7 +18,7 @@ internal static class LevelCoinTotals
     /// <summary>The coin total of level <paramref name="level"/>; 0, with an error line, when its file cannot be loaded.</summary>
     public static int Of(int level)
     {
-        string path = "Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
+        string path = LevelCatalogue.Resource(level);
         Template template;
         try
         {

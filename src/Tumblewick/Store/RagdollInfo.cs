@@ -1,5 +1,5 @@
 namespace Tumblewick.Store;
 
 /// <summary>One row of the figure catalogue: the name the store and its owned flag use, the template under
-/// "Ragdolls/", and the price in coins.</summary>
-public sealed record RagdollInfo(string StoreName, string TemplateName, int PriceCoins);
+/// "Ragdolls/", the price in coins and the name the shop shows.</summary>
+public sealed record RagdollInfo(string StoreName, string TemplateName, int PriceCoins, string DisplayName);

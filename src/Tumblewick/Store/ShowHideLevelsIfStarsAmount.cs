@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.UI;
 using Tumblewick.State;
@@ -19,6 +20,16 @@ public sealed class ShowHideLevelsIfStarsAmount : Behaviour
     [SceneField]
     private Text? _textCollectMoreStars;
 
+    [SceneField]
+    private Text? _textNeed;
+
+    /// <summary>The stars the group needs; set before the group is first shown.</summary>
+    public int MinStars
+    {
+        get => _minStars;
+        set => _minStars = value;
+    }
+
     protected override void OnEnable()
     {
         _locked.SetActiveIfLive(true);
@@ -26,6 +37,11 @@ public sealed class ShowHideLevelsIfStarsAmount : Behaviour
         if (_textCollectMoreStars is not null)
         {
             _textCollectMoreStars.Value = "Collect more stars!";
+        }
+
+        if (_textNeed is not null)
+        {
+            _textNeed.Value = _minStars.ToString(CultureInfo.InvariantCulture) + " stars to open";
         }
 
         if (GameModel.Stars is null)

@@ -6,7 +6,7 @@ using Tumblewick.State;
 namespace Tumblewick.Store;
 
 /// <summary>A level button's star icons: the first ones lit, one for each star collected in that level.</summary>
-public sealed class StarsOnLevelButton : Behaviour
+public sealed class StarsOnLevelButton : Behaviour, ILevelButtonPart
 {
     [SceneField]
     private Sprite? _spriteOn;
@@ -21,6 +21,13 @@ public sealed class StarsOnLevelButton : Behaviour
     private int _levelNumber;
 
     public const string GAME_STAR = "GAME_STAR";
+
+    /// <summary>The level the button plays; set before the button is first shown.</summary>
+    public int LevelNumber
+    {
+        get => _levelNumber;
+        set => _levelNumber = value;
+    }
 
     protected override void OnEnable()
     {

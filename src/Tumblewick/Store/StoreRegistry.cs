@@ -17,18 +17,8 @@ public static class StoreRegistry
         set => S.RagdollsInfo = value;
     }
 
-    /// <summary>Builds the catalogue afresh, replacing any earlier list.</summary>
-    public static void Init()
-    {
-        S.RagdollsInfo =
-        [
-            new RagdollInfo("Ragdoll", "Ragdoll0", 0),
-            new RagdollInfo("Stickman", "Stickman", 6),
-            new RagdollInfo("Ragdoll2", "Ragdoll2", 10),
-            new RagdollInfo("Ragdoll1", "Ragdoll1", 15),
-            new RagdollInfo("Ragdoll3", "Ragdoll3", 19),
-        ];
-    }
+    /// <summary>Builds the catalogue afresh from <see cref="FigureCatalogue"/>, replacing any earlier list.</summary>
+    public static void Init() => S.RagdollsInfo = FigureCatalogue.Load();
 
     /// <summary>Stores the owned flag under <paramref name="name"/>. It checks no catalogue and touches no coins.</summary>
     public static void PurchaseRagdoll(string name) => FlagPrefs.SetBool(name, true);

@@ -18,6 +18,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { ["--keys", "1:99999"], 2, "\"99999\" is not a key" },
         { ["--screenshot-factor", "9"], 2, "--screenshot-factor needs a whole number from 1 to 8" },
         { ["--headless-shop"], 2, "--headless-shop needs --headless-rounds N" },
+        { ["--open", "/nowhere/castle.json"], 2, "--open: castle.json: does not exist" },
     };
 
     [Theory]
@@ -61,6 +62,21 @@ public sealed class CommandLineProcessTests : IDisposable
         string scratch = said[(said.IndexOf("folder ", StringComparison.Ordinal) + "folder ".Length)..said.IndexOf(',', StringComparison.Ordinal)];
         Assert.True(Path.IsPathFullyQualified(scratch), said);
         Assert.False(Directory.Exists(scratch), $"{scratch} was left behind");
+    }
+
+    [Fact]
+    public void Open_plays_the_level_file_in_every_round_and_stores_none_of_it_in_the_saved_game()
+    {
+        string level = Path.Combine(_folder, "tiny.json");
+        File.WriteAllBytes(level, Levels.TinyLevel.Bytes);
+        string data = Path.Combine(_folder, "data");
+
+        using GameProcess run = GameProcess.Run(Limit, "--data-dir", data, "--headless-rounds", "2", "--seed", "1", "--open", level);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(2, run.Stdout.Split('\n').Count(static l => l.Contains("level \"Tiny\" (custom)", StringComparison.Ordinal)));
+        using KeyValueStore store = KeyValueStore.Open(data);
+        Assert.Equal(-1, store.GetInt("INT_PREFSLevelNumber", -1));
     }
 
     [Theory]

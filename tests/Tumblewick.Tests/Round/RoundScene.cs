@@ -1,10 +1,12 @@
 using System.Numerics;
+using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Data;
 using Tumblewick.Platform.Physics;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Round;
 using Tumblewick.State;
+using Tumblewick.Store;
 
 namespace Tumblewick.Tests.Round;
 
@@ -41,6 +43,11 @@ internal sealed class RoundScene : IDisposable
         string file = Path.Combine(_root, "Ragdolls", "Ragdoll0.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Figure);
+        Directory.CreateDirectory(Path.Combine(_root, "Catalogue"));
+        foreach (string catalogue in (ReadOnlySpan<string>)[LevelCatalogue.File, FigureCatalogue.File])
+        {
+            File.Copy(Path.Combine(Resources.DefaultRoot, catalogue), Path.Combine(_root, catalogue));
+        }
         Resources.Root = _root;
         ComponentTypes.Register(typeof(GameController).Assembly);
         SceneManager.Register(SceneName, _ => Build());

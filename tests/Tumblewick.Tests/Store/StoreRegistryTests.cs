@@ -6,17 +6,17 @@ namespace Tumblewick.Tests.Store;
 public sealed class StoreRegistryTests
 {
     [Theory]
-    [InlineData(0, "Ragdoll", "Ragdoll0", 0)]
-    [InlineData(1, "Stickman", "Stickman", 6)]
-    [InlineData(2, "Ragdoll2", "Ragdoll2", 10)]
-    [InlineData(3, "Ragdoll1", "Ragdoll1", 15)]
-    [InlineData(4, "Ragdoll3", "Ragdoll3", 19)]
-    public void Init_builds_the_five_rows_in_order(int row, string storeName, string templateName, int price)
+    [InlineData(0, "Ragdoll", "Ragdoll0", 0, "Ragdoll")]
+    [InlineData(1, "Stickman", "Stickman", 6, "Stickman")]
+    [InlineData(2, "Ragdoll2", "Ragdoll2", 10, "Bouncer")]
+    [InlineData(3, "Ragdoll1", "Ragdoll1", 15, "Heavy")]
+    [InlineData(4, "Ragdoll3", "Ragdoll3", 19, "Tall")]
+    public void Init_builds_the_five_rows_in_order(int row, string storeName, string templateName, int price, string shown)
     {
         using var game = new GameFixture();
         StoreRegistry.Init();
         Assert.Equal(5, StoreRegistry.RagdollsInfo.Count);
-        Assert.Equal(new RagdollInfo(storeName, templateName, price), StoreRegistry.RagdollsInfo[row]);
+        Assert.Equal(new RagdollInfo(storeName, templateName, price, shown), StoreRegistry.RagdollsInfo[row]);
         Assert.Equal(row, StoreRegistry.GetRagdollNumber(storeName));
         Assert.Equal(price, StoreRegistry.GetRagdollPrice(storeName));
     }
