@@ -54,7 +54,7 @@ for rid in "${rids[@]}"; do
   licences "$dir"
   case $rid in
     linux-*)
-      cp packaging/tumblewick.desktop "$icon" "$dir"/
+      cp packaging/tumblewick.desktop packaging/tumblewick-fall.xml "$icon" "$dir"/
       ;;
   esac
 

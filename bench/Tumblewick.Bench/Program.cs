@@ -22,6 +22,12 @@ if (args is [FreshProcess.Flag, string measurement])
     }
 }
 
+// The falls group checks its files in fresh processes under other runtime settings.
+if (args.Length > 1 && args[0] == FallsBench.VerifyFlag)
+{
+    return Tumblewick.FallVerify.Run(args[1..], Console.Out);
+}
+
 // Groups are found by type so each lives in its own file; "all" runs every group.
 var groups = typeof(IBenchGroup).Assembly.GetTypes()
     .Where(t => typeof(IBenchGroup).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

@@ -22,6 +22,9 @@ public static class GameBoot
         UiAssets.Register();
         GameSounds.Register();
         BindPad();
+
+        // The ghost's track is a fall simulated again, which needs the whole game.
+        Falls.GhostTrack.Simulate ??= static (fall, hook) => FallVerify.Check(fall, afterFirstFrame: hook);
     }
 
     /// <summary>

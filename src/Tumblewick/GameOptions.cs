@@ -14,7 +14,9 @@ public sealed class GameOptions
     public const int MinHeight = 600;
 
     public const string Usage = """
-        Usage: Tumblewick [options]
+        Usage: Tumblewick [options] [FALL]
+          FALL, --open FALL     check a fall file (*.twfall), then play it in the window and open its replay,
+                                marked "Verified ✓" or with where it parted (nothing of the saved game changes)
           --data-dir DIR        where the saved game, the log and screenshots live
                                 (default: $XDG_DATA_HOME/Tumblewick or ~/.local/share/Tumblewick)
           --scene NAME          open this scene instead of "Privacy" (for example Primitives, Sample)
@@ -25,6 +27,14 @@ public sealed class GameOptions
                                 (without --data-dir, in a temporary folder deleted afterwards)
           --headless-shop       with --headless-rounds: between rounds buy the cheapest figure the coins
                                 cover, pick a random open level (with --editor, sometimes press +5 stars)
+          --record-falls DIR    with --headless-rounds: save each round's fall file in DIR
+          --ragged-frames       with --headless-rounds: each frame lasts a random 1/240 to 1/15 s (drawn
+                                from --seed, apart from the game's random source), as a window's may
+          --record-fall FILE    play one scripted round on --level N (0 to 7) with --figure N (0 to 4) at
+                                ragged frame lengths drawn from --seed, and save its fall as FILE
+          --verify FILE...      re-simulate each fall file without a window and print one line per file:
+                                verified with its score, where it parted, or why it was refused; exits 0
+                                only when every file was verified
           --headless-frames N   run the scene for N frames without a window and print what it holds
           --survey LEVEL|all    play a level (0-7) or all of them over a grid of aims x powers x seeds x figures
                                 on every core and print the launch survey's figures (first on the command line;
@@ -68,6 +78,26 @@ public sealed class GameOptions
     public int? HeadlessRounds { get; private set; }
 
     public bool HeadlessShop { get; private set; }
+
+    /// <summary>Where --record-falls saves the scripted rounds' falls.</summary>
+    public string? RecordFalls { get; private set; }
+
+    public bool RaggedFrames { get; private set; }
+
+    /// <summary>The fall files of --verify.</summary>
+    public List<string> VerifyFiles { get; } = [];
+
+    public bool Verify { get; private set; }
+
+    /// <summary>The fall file to open (--open FILE, or the one argument that is not an option).</summary>
+    public string? OpenFall { get; private set; }
+
+    /// <summary>Where --record-fall saves its round's fall.</summary>
+    public string? RecordFall { get; private set; }
+
+    public int? Level { get; private set; }
+
+    public int? Figure { get; private set; }
 
     public int? HeadlessFrames { get; private set; }
 
@@ -209,6 +239,34 @@ public sealed class GameOptions
                 case "--headless-shop":
                     options.HeadlessShop = true;
                     break;
+                case "--record-falls":
+                    options.RecordFalls = PathValue(args, ref i, out error);
+                    break;
+                case "--record-fall":
+                    options.RecordFall = PathValue(args, ref i, out error);
+                    break;
+                case "--level":
+                    options.Level = Number(args, ref i, 0, out error, Round.GameController.LevelCount - 1);
+                    break;
+                case "--figure":
+                    options.Figure = Number(args, ref i, 0, out error, 4);
+                    break;
+                case "--ragged-frames":
+                    options.RaggedFrames = true;
+                    break;
+                case "--verify":
+                    options.Verify = true;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.VerifyFiles.Add(args[++i]);
+                    }
+
+                    if (options.VerifyFiles.Count == 0)
+                    {
+                        error = "--verify needs at least one fall file";
+                    }
+
+                    break;
                 case "--exit-after-first-frame":
                     options.ExitAfterFirstFrame = true;
                     break;
@@ -228,7 +286,17 @@ public sealed class GameOptions
                     options.Screenshot = PathValue(args, ref i, out error);
                     break;
                 case "--open":
-                    options.Open = PathValue(args, ref i, out error);
+                    // A fall file opens as a fall; anything else is a level file.
+                    string? opened = PathValue(args, ref i, out error);
+                    if (opened is not null && opened.EndsWith(Falls.FallFiles.Extension, StringComparison.OrdinalIgnoreCase))
+                    {
+                        options.OpenFall = opened;
+                    }
+                    else
+                    {
+                        options.Open = opened;
+                    }
+
                     break;
                 case "--audio-out":
                     options.AudioOut = PathValue(args, ref i, out error);
@@ -293,6 +361,15 @@ public sealed class GameOptions
                     }
 
                     break;
+                case not "" when !arg.StartsWith('-'):
+                    // A file the desktop hands over: "Tumblewick FILE".
+                    if (options.OpenFall is not null)
+                    {
+                        error = $"one fall opens at a time; got \"{options.OpenFall}\" and \"{arg}\"";
+                    }
+
+                    options.OpenFall = arg;
+                    break;
                 default:
                     error = $"unknown option \"{arg}\"";
                     break;
@@ -313,6 +390,24 @@ public sealed class GameOptions
         if (HeadlessShop && HeadlessRounds is null)
         {
             return "--headless-shop needs --headless-rounds N";
+        }
+
+        foreach (string needsRounds in (ReadOnlySpan<string>)["--record-falls", "--ragged-frames"])
+        {
+            if (_given.Contains(needsRounds) && HeadlessRounds is null)
+            {
+                return $"{needsRounds} needs --headless-rounds N";
+            }
+        }
+
+        if ((RecordFall is null) != (Level is null) || (RecordFall is null) != (Figure is null))
+        {
+            return "--record-fall FILE, --level N and --figure N go together";
+        }
+
+        if (OpenFall is not null && (HeadlessRounds is not null || HeadlessFrames is not null || Verify))
+        {
+            return "a fall opens in the window; it cannot be used with --headless-rounds, --headless-frames or --verify";
         }
 
         if (HeadlessRounds is not null && HeadlessFrames is not null)

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tumblewick.Falls;
 using Tumblewick.Levels;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Services;
+using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.State;
@@ -43,9 +45,16 @@ public static class HeadlessRounds
     /// Plays <paramref name="rounds"/> rounds. With <paramref name="shop"/> the game-over screen is used as a player
     /// would between rounds: buy what the coins cover, now and then press +5 stars, and pick an open level.
     /// </summary>
-    public static int Play(int rounds, int? seed, bool shop = false)
+    public static int Play(int rounds, int? seed, bool shop = false, string? recordFalls = null, bool raggedFrames = false)
     {
         var host = new HeadlessHost(Time.FixedDeltaTime);
+        if (raggedFrames)
+        {
+            // Its own source: the game's random sequence stays what the seed makes it.
+            var lengths = new Random(seed ?? Environment.TickCount);
+            host.FrameLengths = () => MinRaggedFrame + (lengths.NextSingle() * (MaxRaggedFrame - MinRaggedFrame));
+        }
+
         var wall = Stopwatch.StartNew();
         double simulated = 0;
         int ended = 0;
@@ -89,6 +98,11 @@ public static class HeadlessRounds
             string levelPlayed = CustomPlay.Level is { } custom ? $"\"{custom.Info.Name}\" (custom)" : r.Level.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {i + 1}: level {levelPlayed}, figure {r.Figure}, score {r.Score}, coins {r.Coins}, stars {r.Stars}, {r.Seconds:0.0} s{(r.Ended ? "" : " (stopped: did not end)")}"));
+            if (recordFalls is not null && r.Ended)
+            {
+                SaveFall(recordFalls, i + 1);
+            }
+
             try
             {
                 if (shop && r.Ended)
@@ -112,6 +126,34 @@ public static class HeadlessRounds
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{played} of {rounds} rounds (seed {seed?.ToString(CultureInfo.InvariantCulture) ?? "random"}): {ended} ended, mean score {(rounds > 0 ? totalScore / (double)rounds : 0):0}, coin balance {GameModel.Coins?.GetInt() ?? 0}, stars {GameModel.Stars?.GetInt() ?? 0}, {simulated:0} s played in {seconds:0.0} s ({simulated / Math.Max(seconds, 1e-9):0}x)"));
         return failure is null && ended == rounds ? 0 : 1;
+    }
+
+    /// <summary>The shortest and longest frame of --ragged-frames: 240 down to 15 frames a second.</summary>
+    public const float MinRaggedFrame = 1f / 240f;
+
+    public const float MaxRaggedFrame = 1f / 15f;
+
+    /// <summary>Writes the round just played as round-N.twfall in <paramref name="folder"/>.</summary>
+    private static void SaveFall(string folder, int round)
+    {
+        Fall? fall = SceneManager.FindObjectOfType<FallRecorder>()?.Fall;
+        if (fall is null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round}: no fall was recorded"));
+            return;
+        }
+
+        string path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"round-{round:000}{FallFiles.Extension}"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, FallFormat.Write(fall));
+            Console.WriteLine($"fall saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.WriteLine($"round {round}: the fall could not be saved: {e.Message}");
+        }
     }
 
     /// <summary>Ticks the acceptance box and accepts, if the start policy is showing.</summary>

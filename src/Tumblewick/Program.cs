@@ -46,6 +46,17 @@ internal static class Program
             return WriteIcon(iconPath);
         }
 
+        if (options.RecordFall is { } fallPath)
+        {
+            return RecordFall(fallPath, options.Level!.Value, options.Figure!.Value, options.Seed ?? Environment.TickCount);
+        }
+
+        if (options.Verify)
+        {
+            // Checking falls needs no data folder: each runs on a scratch one.
+            return FallVerify.Run(options.VerifyFiles, Console.Out);
+        }
+
         // The log file holds the diagnostics; the terminal gets errors, and everything with --verbose.
         Log.EchoToConsole = options.Verbose;
         Log.EchoErrorsToConsole = true;
@@ -233,7 +244,7 @@ internal static class Program
 
         if (options.HeadlessRounds is int rounds)
         {
-            return HeadlessRounds.Play(rounds, options.Seed, options.HeadlessShop);
+            return HeadlessRounds.Play(rounds, options.Seed, options.HeadlessShop, options.RecordFalls, options.RaggedFrames);
         }
 
         if (options.HeadlessFrames is int frames)
@@ -245,8 +256,22 @@ internal static class Program
             return 0;
         }
 
+        OpenedFall? fall = null;
+        if (options.OpenFall is { } fallPath)
+        {
+            fall = OpenedFall.Prepare(fallPath);
+            if (fall is null)
+            {
+                return 1;
+            }
+
+            scene = Falls.FallSimulation.Scene;
+        }
+
+        using OpenedFall? closing = fall;
         var window = new WindowOptions
         {
+            FrameLengths = fall is null ? null : fall.Playback.NextFrame,
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Mode = settings.DisplayMode,
@@ -278,8 +303,11 @@ internal static class Program
 
         using (opened)
         {
-            // Counted once the window is there: a start that could not open one is not a launch.
-            NativeDialogs.ReviewPrompt.CountLaunch();
+            // Counted once the window is there: a start that could not open one is not a launch, nor is watching a fall.
+            if (fall is null)
+            {
+                NativeDialogs.ReviewPrompt.CountLaunch();
+            }
             bool ran = opened!.Run(scene, out error);
             if (adapting)
             {
@@ -307,6 +335,22 @@ internal static class Program
         }
 
         NoFollowFile.WriteAllBytes(Path.ChangeExtension(wavPath, ".marks.tsv"), System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    private static int RecordFall(string path, int level, int figure, int seed)
+    {
+        try
+        {
+            Falls.Fall fall = HeadlessFalls.Record(level, figure, seed);
+            AtomicFile.WriteAllBytes(path, Falls.FallFormat.Write(fall));
+            Console.WriteLine($"{path}: level {level}, figure {figure}, seed {seed}, score {fall.Score}, {fall.Frames.Length} frames");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Tumblewick: cannot record the fall: {e.Message}");
+            return 1;
+        }
     }
 
     private static int WriteIcon(string path)

@@ -27,6 +27,32 @@ public static partial class Engine
         remove => S.InputDispatch -= value;
     }
 
+    /// <summary>
+    /// Raised every frame once time has moved on (<see cref="Time.DeltaTime"/> is this frame's), before any input
+    /// reaches the game: a recorder sees each frame's length before anything the frame does.
+    /// </summary>
+    public static event Action? FrameStarted
+    {
+        add => S.FrameStarted += value;
+        remove => S.FrameStarted -= value;
+    }
+
+    /// <summary>Whether this frame's fixed steps have run: false while input is delivered, true from Update on.</summary>
+    public static bool FixedStepsDone => S.FixedStepsDone;
+
+    /// <summary>Scaled seconds owed to the fixed step, carried into the next frame.</summary>
+    public static float StepDebt => S.Accumulator;
+
+    /// <summary>
+    /// Puts the clock where a recorded run's began: the game time and the fixed step's debt are all a frame's
+    /// timers and steps depend on besides the frame lengths, so a re-simulation fed the same lengths steps alike.
+    /// </summary>
+    public static void SetClock(double gameTime, float stepDebt)
+    {
+        Time.SetGameTime(gameTime);
+        S.Accumulator = stepDebt;
+    }
+
     /// <summary>Fixed steps run in the last frame.</summary>
     public static int LastFixedSteps
     {
@@ -40,12 +66,15 @@ public static partial class Engine
         State s = S;
         s.InputBegins?.Invoke();
         Time.BeginFrame(realDelta);
+        s.FixedStepsDone = false;
+        s.FrameStarted?.Invoke();
         s.TimeAdvanced?.Invoke();
         s.ClicksDue?.Invoke();
         s.InputDispatch?.Invoke();
 
         RunStartPass();
         RunFixedSteps();
+        s.FixedStepsDone = true;
 
         int count = s.Updaters.Count;
         for (int i = 0; i < count; i++)
@@ -457,5 +486,7 @@ public static partial class Engine
         public Action? ClicksDue;
         public Action? TimeAdvanced;
         public int LastFixedSteps;
+        public Action? FrameStarted;
+        public bool FixedStepsDone;
     }
 }

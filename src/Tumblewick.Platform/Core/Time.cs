@@ -93,6 +93,8 @@ public static class Time
         FrameCount++;
     }
 
+    internal static void SetGameTime(double gameTime) => GameTime = gameTime;
+
     internal static void SceneLoaded() => TimeSinceLevelLoad = 0f;
 
     private static State S => EngineContext.Current.Get<State>();

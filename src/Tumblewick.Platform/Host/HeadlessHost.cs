@@ -22,8 +22,14 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
+    /// <summary>
+    /// When set, each frame lasts what it returns instead of <see cref="FrameTime"/>, as a window's ragged frames do;
+    /// the runs that count frames still count them by <see cref="FrameTime"/>.
+    /// </summary>
+    public Func<float>? FrameLengths { get; set; }
+
     /// <summary>Runs one frame.</summary>
-    public void Step() => Engine.Tick(FrameTime);
+    public void Step() => Engine.Tick(FrameLengths?.Invoke() ?? FrameTime);
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early if the game quits.</summary>
     public void Run(int frames)

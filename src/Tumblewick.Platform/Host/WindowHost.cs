@@ -259,7 +259,8 @@ public sealed class WindowHost : IDisposable
         AudioMixer.WindowFocused = IsWindowFocused();
         PollInput();
         Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        Engine.Tick(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : GetFrameTime(), _draw);
+        float delta = _options.FixedFrameTime > 0f ? _options.FixedFrameTime : GetFrameTime();
+        Engine.Tick(_options.FrameLengths?.Invoke(delta) ?? delta, _draw);
         Frames++;
     }
 

@@ -42,6 +42,12 @@ public sealed class WindowOptions
     /// </summary>
     public float FixedFrameTime { get; init; }
 
+    /// <summary>
+    /// When set, turns each frame's measured length into the one the loop runs: a recorded round plays at its own
+    /// pace, and may act on the game before each of its frames.
+    /// </summary>
+    public Func<float, float>? FrameLengths { get; init; }
+
     /// <summary>Stop after this many frames (0 runs until the window closes or the game quits).</summary>
     public int MaxFrames { get; init; }
 

@@ -10,8 +10,8 @@ namespace Tumblewick.Aim;
 
 /// <summary>
 /// Makes the launch readable: while the bar swings the arrow grows and turns from yellow to red with the power,
-/// and the level's last launch in this run shows as a faint ghost arrow and a tick on the bar. It only reads the
-/// round; the arrow's own rotation, which the launch uses, is never touched.
+/// and the level's last launch in this run shows as a faint ghost arrow and a tick on the bar, its best fall's launch
+/// as a gold one beside it. It only reads the round; the arrow's own rotation, which the launch uses, is never touched.
 /// </summary>
 public sealed class AimDisplay : Behaviour
 {
@@ -46,6 +46,18 @@ public sealed class AimDisplay : Behaviour
 
     [SceneField]
     private RectTransform? _ghostTick;
+
+    [SceneField]
+    private Transform? _best;
+
+    [SceneField]
+    private Transform? _bestShaft;
+
+    [SceneField]
+    private Transform? _bestHead;
+
+    [SceneField]
+    private RectTransform? _bestTick;
 
     [SceneField]
     private GameView? _gameView;
@@ -108,6 +120,7 @@ public sealed class AimDisplay : Behaviour
             _headMaterial.Color = color;
         }
 
+        ShowBest(aiming);
         if (_ghost is not null)
         {
             bool show = aiming && _hasGhost;
@@ -120,6 +133,38 @@ public sealed class AimDisplay : Behaviour
             {
                 _ghost.SetPositionAndRotation(_arrow!.Position, _ghostLaunch.ArrowRotation);
             }
+        }
+    }
+
+    /// <summary>The best fall's launch beside the arrow and on the bar; it may become known while the player aims.</summary>
+    private void ShowBest(bool aiming)
+    {
+        RoundLaunch best = default;
+        bool show = aiming && LaunchGhosts.TryGetBest(_level, out best, out _);
+        if (_bestTick is not null && _bestTick.GameObject.ActiveSelf != show)
+        {
+            _bestTick.GameObject.SetActive(show);
+        }
+
+        if (_best is not null && _best.GameObject.ActiveSelf != show)
+        {
+            _best.GameObject.SetActive(show);
+        }
+
+        if (!show)
+        {
+            return;
+        }
+
+        if (_bestTick is not null && _gameView is not null)
+        {
+            _bestTick.AnchoredPosition = new Vector2(_gameView.ForceBarEnd(Math.Clamp(best.Force, 0f, 1f)), 0f);
+        }
+
+        if (_best is not null)
+        {
+            _best.SetPositionAndRotation(_arrow!.Position, best.ArrowRotation);
+            SetLength(_bestShaft, _bestHead, LengthFor(best.Force));
         }
     }
 

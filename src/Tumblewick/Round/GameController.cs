@@ -149,6 +149,7 @@ public sealed class GameController : Behaviour, IFigureBuyer, ILevelChooser
     {
         _action = ActionSelectForce;
         _gameView?.SetUISelectForce();
+        RoundEvents.RaiseDirectionChosen();
     }
 
     /// <summary>

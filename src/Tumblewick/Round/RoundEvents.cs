@@ -16,6 +16,13 @@ public static class RoundEvents
         remove => S.Scored -= value;
     }
 
+    /// <summary>The arrow was stopped: the bar starts to fill.</summary>
+    public static event Action? DirectionChosen
+    {
+        add => S.DirectionChosen += value;
+        remove => S.DirectionChosen -= value;
+    }
+
     /// <summary>The figure was pushed off; raised after the push.</summary>
     public static event Action<RoundLaunch>? Launched
     {
@@ -32,6 +39,8 @@ public static class RoundEvents
 
     internal static void RaiseScored(ScoredHit hit) => S.Scored?.Invoke(hit);
 
+    internal static void RaiseDirectionChosen() => S.DirectionChosen?.Invoke();
+
     internal static void RaiseLaunched(RoundLaunch launch) => S.Launched?.Invoke(launch);
 
     internal static void RaiseOver() => S.Over?.Invoke();
@@ -41,6 +50,7 @@ public static class RoundEvents
     private sealed class State
     {
         public Action<ScoredHit>? Scored;
+        public Action? DirectionChosen;
         public Action<RoundLaunch>? Launched;
         public Action? Over;
     }

@@ -28,6 +28,7 @@ internal abstract class SettingsMember(string name)
         Flag("vsync", static v => v.VSync, static (v, x) => v with { VSync = x }),
         Number("frameCap", 0, 1000, static v => v.FrameCap, static (v, x) => v with { FrameCap = x }),
         Flag("slowMotion", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
+        Flag("ghost", static v => v.Ghost, static (v, x) => v with { Ghost = x }),
         Flag("followCamera", static v => v.FollowCamera, static (v, x) => v with { FollowCamera = x }),
         Flag("cameraShake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
         Flag("hitEffects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),

@@ -63,6 +63,7 @@ internal sealed class SettingsScreen : IModal
                 Note: "off at once; on may need a restart"),
             new("Art", static v => Chosen(v, v.FullArt ? "Full" : "Simple"), static (v, _) => Manual(v) with { FullArt = !Manual(v).FullArt }),
             OnOff("Slow motion (M)", static v => v.SlowMotion, static (v, x) => v with { SlowMotion = x }),
+            OnOff("Ghost of your best", static v => v.Ghost, static (v, x) => v with { Ghost = x }),
             new("Camera", static v => v.FollowCamera ? "Automatic" : "Free", static (v, _) => v with { FollowCamera = !v.FollowCamera }),
             OnOff("Camera shake", static v => v.CameraShake, static (v, x) => v with { CameraShake = x }),
             OnOff("Hit effects", static v => v.HitEffects, static (v, x) => v with { HitEffects = x }),

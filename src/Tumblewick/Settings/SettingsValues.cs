@@ -45,6 +45,9 @@ public sealed record SettingsValues
     /// <summary>Big hits slow the game down for a moment.</summary>
     public bool SlowMotion { get; init; } = true;
 
+    /// <summary>A see-through figure replays the level's best fall beside yours.</summary>
+    public bool Ghost { get; init; } = true;
+
     /// <summary>The camera frames the round itself; false leaves it where the player drags it.</summary>
     public bool FollowCamera { get; init; } = true;
 

@@ -109,7 +109,9 @@ public static class SurveyRun
         };
         if (Path.GetFileNameWithoutExtension(executable) == "dotnet")
         {
-            start.ArgumentList.Add(typeof(SurveyRun).Assembly.Location);
+            // Run as `dotnet Tumblewick.dll`: the workers need the game's assembly, which sits beside the host's files
+            // (a published single-file game is never started this way).
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SurveyRun).Assembly.GetName().Name + ".dll"));
         }
 
         start.ArgumentList.Add(WorkerFlag);

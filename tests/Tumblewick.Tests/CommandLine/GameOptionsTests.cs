@@ -36,6 +36,15 @@ public sealed class GameOptionsTests
         { ["--exit-after-first-frame", "--screenshot", "shot.png"], "it cannot be used with --screenshot" },
         { ["--write-icon", "icon.bmp"], "--write-icon: " },
         { ["--write-icon"], "--write-icon needs a value" },
+        { ["--verify"], "--verify needs at least one fall file" },
+        { ["--verify", "--seed", "3"], "--verify needs at least one fall file" },
+        { ["--record-falls", "falls"], "--record-falls needs --headless-rounds N" },
+        { ["--ragged-frames"], "--ragged-frames needs --headless-rounds N" },
+        { ["--record-fall", "a.twfall"], "--record-fall FILE, --level N and --figure N go together" },
+        { ["--record-fall", "a.twfall", "--level", "8", "--figure", "0"], "--level needs a whole number from 0 to 7" },
+        { ["a.twfall", "b.twfall"], "one fall opens at a time; got \"a.twfall\" and \"b.twfall\"" },
+        { ["a.twfall", "--headless-rounds", "1"], "a fall opens in the window" },
+        { ["--open", "a.twfall", "--verify", "b.twfall"], "a fall opens in the window" },
     };
 
     [Theory]

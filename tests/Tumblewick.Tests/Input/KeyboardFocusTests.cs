@@ -101,7 +101,8 @@ public sealed class KeyboardFocusTests
         Assert.Equal(Levels + "Level0", UiFocus.Focused!.GameObject.Path);
         Tap(host, Key.Down);
         Tap(host, Key.Down);
-        Assert.Contains(UiFocus.Focused!.GameObject.Name, new[] { "Replay", "PlayAgain" });
+        // Back down in the bottom row of buttons.
+        Assert.Contains(UiFocus.Focused!.GameObject.Name, new[] { "SaveFall", "Replay", "PlayAgain" });
     }
 
     [Fact]
