@@ -3,7 +3,6 @@ using System.Numerics;
 using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
@@ -312,8 +311,8 @@ public sealed class FeelBench : IBenchGroup
             host.Step();
         }
 
-        Tap(host, 30);
-        Tap(host, 70);
+        WindowFrames.Tap(host, 30);
+        WindowFrames.Tap(host, 70);
         ParticleSystem particles = SceneManager.Find("Feedback")!.GetComponent<ParticleSystem>()!;
         Vector3 at = SceneManager.FindObjectOfType<GameController>()!.Ragdoll!.Body.Position;
         var times = new List<double>(FallFrames);
@@ -330,16 +329,5 @@ public sealed class FeelBench : IBenchGroup
         }
 
         return BenchMath.Median(times);
-    }
-
-    private static void Tap(WindowHost host, int framesBefore)
-    {
-        for (int i = 0; i < framesBefore; i++)
-        {
-            host.Step();
-        }
-
-        InputState.TapKey(Key.Space);
-        host.Step();
     }
 }

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
@@ -54,27 +52,8 @@ internal static class GameFrameBench
         }
 
         // Aim and power as a player's two taps would set them, then time the fall.
-        Tap(host, 30);
-        Tap(host, 70);
-        var times = new List<double>(Frames);
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-
-        return BenchMath.Median(times);
-    }
-
-    private static void Tap(WindowHost host, int framesBefore)
-    {
-        for (int i = 0; i < framesBefore; i++)
-        {
-            host.Step();
-        }
-
-        InputState.TapKey(Key.Space);
-        host.Step();
+        WindowFrames.Tap(host, 30);
+        WindowFrames.Tap(host, 70);
+        return WindowFrames.MedianMs(host, Frames);
     }
 }

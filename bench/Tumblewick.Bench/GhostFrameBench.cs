@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Tumblewick.Falls;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.Settings;
@@ -74,27 +72,8 @@ internal static class GhostFrameBench
             throw new InvalidOperationException("the ghost never showed");
         }
 
-        Tap(host, 30);
-        Tap(host, 70);
-        var times = new List<double>(Frames);
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-
-        return BenchMath.Median(times);
-    }
-
-    private static void Tap(WindowHost host, int framesBefore)
-    {
-        for (int i = 0; i < framesBefore; i++)
-        {
-            host.Step();
-        }
-
-        InputState.TapKey(Key.Space);
-        host.Step();
+        WindowFrames.Tap(host, 30);
+        WindowFrames.Tap(host, 70);
+        return WindowFrames.MedianMs(host, Frames);
     }
 }
