@@ -55,7 +55,8 @@ public sealed class SceneLoadException : FormatException, IEndsTheGame
     /// <summary>What is wrong, without the location.</summary>
     public string Reason { get; }
 
-    private static string Compose(string file, string? objectPath, string? component, string? field, string reason)
+    /// <summary>The one-line form every load error takes: <c>file: object "A/B", component C, field "F": reason</c>.</summary>
+    public static string Compose(string file, string? objectPath, string? component, string? field, string reason)
     {
         var text = new StringBuilder(file);
         char separator = ':';

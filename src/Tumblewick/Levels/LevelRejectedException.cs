@@ -1,4 +1,4 @@
-using System.Text;
+using Tumblewick.Platform.Data;
 
 namespace Tumblewick.Levels;
 
@@ -26,25 +26,6 @@ public sealed class LevelRejectedException : Exception
     /// <summary>A refusal at one place: <c>castle.json: object "Castle/Ramp", component CubePrimitive, field "Width": ...</c>.</summary>
     public static LevelRejectedException At(string source, string? objectPath, string? component, string? field, string reason)
     {
-        var text = new StringBuilder(source);
-        char separator = ':';
-        if (objectPath is not null)
-        {
-            text.Append(separator).Append(" object \"").Append(objectPath).Append('"');
-            separator = ',';
-        }
-
-        if (component is not null)
-        {
-            text.Append(separator).Append(" component ").Append(component);
-            separator = ',';
-        }
-
-        if (field is not null)
-        {
-            text.Append(separator).Append(" field \"").Append(field).Append('"');
-        }
-
-        return new LevelRejectedException(text.Append(": ").Append(reason).ToString());
+        return new LevelRejectedException(SceneLoadException.Compose(source, objectPath, component, field, reason));
     }
 }
