@@ -24,4 +24,15 @@ internal static class BenchContext
         s_current = new EngineContext();
         Log.EchoToConsole = false;
     }
+
+    /// <summary>A fresh context with the game's store in <paramref name="data"/>, the start policy accepted and <paramref name="level"/> chosen.</summary>
+    public static void FreshGame(string data, int level)
+    {
+        Fresh();
+        Application.PersistentDataPath = data;
+        GameStore.Current = KeyValueStore.Open(data);
+        GameBoot.Install();
+        GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
+        GameStore.Current.SetInt(StoredKeys.LevelNumber.Key, level);
+    }
 }

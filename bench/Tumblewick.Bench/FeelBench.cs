@@ -4,7 +4,6 @@ using Tumblewick.Feedback;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Platform.UI;
 using Tumblewick.Round;
 using Tumblewick.State;
@@ -270,12 +269,7 @@ public sealed class FeelBench : IBenchGroup
         {
             try
             {
-                BenchContext.Fresh();
-                Application.PersistentDataPath = data;
-                GameStore.Current = KeyValueStore.Open(data);
-                GameBoot.Install();
-                GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
-                GameStore.Current.SetInt(IntPrefs.INT_PREFS + "LevelNumber", GameController.LevelCount - 1);
+                BenchContext.FreshGame(data, GameController.LevelCount - 1);
                 var on = new List<double>();
                 var off = new List<double>();
                 var full = new List<double>();

@@ -1,9 +1,7 @@
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
-using Tumblewick.State;
 
 namespace Tumblewick.Bench;
 
@@ -22,12 +20,7 @@ internal static class GameFrameBench
         bool art = Renderer.ArtPass;
         try
         {
-            BenchContext.Fresh();
-            Application.PersistentDataPath = data;
-            GameStore.Current = KeyValueStore.Open(data);
-            GameBoot.Install();
-            GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
-            GameStore.Current.SetInt(IntPrefs.INT_PREFS + "LevelNumber", BusiestLevel);
+            BenchContext.FreshGame(data, BusiestLevel);
             double full = Median(host, artPass: true);
             double plain = Median(host, artPass: false);
             BenchMath.Report("render.game_frame_ms_median", full);

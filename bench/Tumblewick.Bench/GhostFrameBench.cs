@@ -1,10 +1,8 @@
 using Tumblewick.Falls;
 using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.Settings;
-using Tumblewick.State;
 
 namespace Tumblewick.Bench;
 
@@ -29,12 +27,7 @@ internal static class GhostFrameBench
         {
             try
             {
-                BenchContext.Fresh();
-                Application.PersistentDataPath = data;
-                GameStore.Current = KeyValueStore.Open(data);
-                GameBoot.Install();
-                GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
-                GameStore.Current.SetInt(StoredKeys.LevelNumber.Key, best.Level);
+                BenchContext.FreshGame(data, best.Level);
                 BestFalls.Offer(best);
                 double with = Median(host!, ghost: true);
                 double without = Median(host!, ghost: false);

@@ -3,7 +3,6 @@ using Tumblewick.Platform.Core;
 using Tumblewick.Platform.Host;
 using Tumblewick.Platform.Input;
 using Tumblewick.Platform.Rendering;
-using Tumblewick.Platform.Storage;
 using Tumblewick.Round;
 using Tumblewick.Settings;
 using Tumblewick.State;
@@ -105,13 +104,8 @@ public sealed class QualityBench : IBenchGroup
 
     private static void Start(string data, int level)
     {
-        BenchContext.Fresh();
         CloseStore();
-        Application.PersistentDataPath = data;
-        GameStore.Current = KeyValueStore.Open(data);
-        GameBoot.Install();
-        GameStore.Current.SetInt(StoredKeys.AgreedStartPolicy.Key, 1);
-        GameStore.Current.SetInt(IntPrefs.INT_PREFS + "LevelNumber", level);
+        BenchContext.FreshGame(data, level);
     }
 
     private static void CloseStore()
